@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Reflection;
+using Engine;
+
+namespace Duneglide;
+
+/// <summary>Sets up the runtime and the content, then hands the frames to the window or the headless host.</summary>
+internal static class GameLauncher
+{
+    public const string GameScene = "SampleScene";
+    public const string DemoScene = "Demo";
+
+    public static int Run(LaunchOptions options)
+    {
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        Log.Configure(Path.Combine(dataDir, DataFolder.LogFileName));
+        try
+        {
+            return RunGame(options, dataDir);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"duneglide: {e.Message}");
+            Log.Error(e.Message);
+            return 1;
+        }
+        finally
+        {
+            Log.Close();
+        }
+    }
+
+    private static int RunGame(LaunchOptions options, string dataDir)
+    {
+        var library = new ContentLibrary(ContentLocator.Find(options.ContentDir));
+        library.RegisterComponentAssembly(Assembly.Load("Game"));
+        library.RegisterComponentAssembly(typeof(GameLauncher).Assembly);
+
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            DataFolder = dataDir,
+            Seed = options.Seed,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        runtime.Scenes.AddSource(library);
+        string scene = options.Scene ?? (library.HasScene(GameScene) ? GameScene : DemoScene);
+        if (!runtime.Scenes.HasScene(scene))
+        {
+            Console.Error.WriteLine($"duneglide: there is no scene named '{scene}'.");
+            return CommandLine.UsageError;
+        }
+        runtime.Scenes.Load(scene);
+        runtime.FlushPendingLoads();
+
+        if (!options.Headless)
+        {
+            Console.Error.WriteLine("duneglide: this build has no window yet; run with --headless --frames N.");
+            return 1;
+        }
+        HeadlessHost.Run(runtime, options.Frames!.Value);
+        runtime.Settings.Save();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {runtime.FrameCount}, engine time {runtime.Now:0.000} s"));
+        return 0;
+    }
+}

@@ -1,0 +1,7 @@
+using Duneglide;
+
+if (!CommandLine.TryParse(args, out var options, out int exitCode))
+{
+    return exitCode;
+}
+return GameLauncher.Run(options);

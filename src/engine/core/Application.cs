@@ -1,0 +1,26 @@
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>Facts about the running game: its platform, build kind and data folder.</summary>
+public static class Application
+{
+    public static RuntimePlatform Platform => Runtime.Current.Options.Platform;
+
+    /// <summary>The platform identifier the game reports in analytics.</summary>
+    public static string PlatformName => Platform.ToString();
+
+    public static bool IsDebugBuild => Runtime.Current.Options.IsDebugBuild;
+
+    /// <summary>The folder for settings, the log, analytics and crash reports.</summary>
+    public static string DataPath => Runtime.Current.DataPath;
+
+    internal static RuntimePlatform DetectPlatform()
+    {
+        if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))
+        {
+            return RuntimePlatform.WindowsPlayer;
+        }
+        return RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+    }
+}

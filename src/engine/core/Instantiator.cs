@@ -1,0 +1,114 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Copies object hierarchies: every component is constructed afresh, then its settings are copied,
+/// with references to objects inside the copied hierarchy pointed at their copies and references
+/// outside it kept as they are. Assets (materials, meshes) are shared, not copied.
+/// </summary>
+internal static class Instantiator
+{
+    public static SceneObject Instantiate(SceneObject original, Transform? parent, Scene scene)
+    {
+        if (original == null)
+        {
+            throw new ArgumentNullException(nameof(original), "Cannot instantiate a destroyed or missing object.");
+        }
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copy = CopyHierarchy(original, map);
+        foreach (var (source, target) in map)
+        {
+            if (source is Component from && from is not Transform)
+            {
+                CopySettings(from, (Component)target, map);
+            }
+        }
+        if (parent is not null)
+        {
+            copy.Transform.LinkParent(parent);
+            copy.SetScene(parent.SceneObject.Scene);
+        }
+        else
+        {
+            copy.AttachToSceneRoot(scene);
+        }
+        copy.RefreshLive();
+        return copy;
+    }
+
+    /// <summary>The component of <paramref name="copy"/> that stands where <paramref name="original"/> stood on its object.</summary>
+    public static Component FindCounterpart(Component original, SceneObject copy)
+    {
+        int index = original.SceneObject.ComponentList.IndexOf(original);
+        return copy.ComponentList[index];
+    }
+
+    private static SceneObject CopyHierarchy(SceneObject source, Dictionary<EngineObject, EngineObject> map)
+    {
+        var copy = SceneObject.CreateTemplate(source.Name);
+        copy.Layer = source.Layer;
+        copy.InitActive(source.ActiveSelf);
+        copy.Transform.CopyLocalPose(source.Transform);
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        var components = source.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is Transform || c.IsDestroyed)
+            {
+                continue;
+            }
+            var fresh = (c.TypeInfo ??= ComponentTypeInfo.Of(c.GetType())).Create();
+            copy.AddComponentWhileBuilding(fresh);
+            map[c] = fresh;
+        }
+        var children = source.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = CopyHierarchy(children[i].SceneObject, map);
+            child.Transform.LinkParent(copy.Transform);
+        }
+        return copy;
+    }
+
+    private static void CopySettings(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
+    {
+        var settings = (from.TypeInfo ??= ComponentTypeInfo.Of(from.GetType())).Settings;
+        foreach (var setting in settings)
+        {
+            setting.SetValue(to, Remap(setting.GetValue(from), map));
+        }
+    }
+
+    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject obj:
+                return map.TryGetValue(obj, out var mapped) ? mapped : obj;
+            case Array array:
+                var copy = (Array)array.Clone();
+                if (!array.GetType().GetElementType()!.IsValueType)
+                {
+                    for (int i = 0; i < copy.Length; i++)
+                    {
+                        copy.SetValue(Remap(copy.GetValue(i), map), i);
+                    }
+                }
+                return copy;
+            case IList list when value.GetType().IsGenericType:
+                var fresh = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var item in list)
+                {
+                    fresh.Add(Remap(item, map));
+                }
+                return fresh;
+            default:
+                return value;
+        }
+    }
+}

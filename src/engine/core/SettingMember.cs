@@ -1,0 +1,80 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>One designer-set field or property of a component type.</summary>
+public sealed class SettingMember
+{
+    private readonly FieldInfo? _field;
+    private readonly PropertyInfo? _property;
+
+    private SettingMember(FieldInfo field)
+    {
+        _field = field;
+        Name = field.Name;
+        ValueType = field.FieldType;
+    }
+
+    private SettingMember(PropertyInfo property)
+    {
+        _property = property;
+        Name = property.Name;
+        ValueType = property.PropertyType;
+    }
+
+    /// <summary>The member's name in code, which content files use as it stands.</summary>
+    public string Name { get; }
+
+    public Type ValueType { get; }
+
+    public object? GetValue(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
+
+    public void SetValue(object target, object? value)
+    {
+        if (_field is not null)
+        {
+            _field.SetValue(target, value);
+        }
+        else
+        {
+            _property!.SetValue(target, value);
+        }
+    }
+
+    /// <summary>The settings of a component type, base classes first.</summary>
+    public static SettingMember[] Of(Type type) => ComponentTypeInfo.Of(type).Settings;
+
+    internal static SettingMember[] Collect(Type type)
+    {
+        var chain = new List<Type>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            chain.Add(t);
+        }
+        chain.Reverse();
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var members = new List<SettingMember>();
+        foreach (var t in chain)
+        {
+            foreach (var f in t.GetFields(Flags))
+            {
+                if (f.IsDefined(typeof(SettingAttribute), true))
+                {
+                    members.Add(new SettingMember(f));
+                }
+            }
+            foreach (var p in t.GetProperties(Flags))
+            {
+                if (p.IsDefined(typeof(SettingAttribute), true))
+                {
+                    if (!p.CanRead || !p.CanWrite)
+                    {
+                        throw new InvalidOperationException($"Setting {t.Name}.{p.Name} must have a getter and a setter.");
+                    }
+                    members.Add(new SettingMember(p));
+                }
+            }
+        }
+        return members.ToArray();
+    }
+}
