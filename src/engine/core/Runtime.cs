@@ -192,7 +192,8 @@ public sealed class Runtime : IDisposable
         }
         if (steps == _options.MaxFixedStepsPerFrame && _fixedAccumulator >= FixedDeltaTime)
         {
-            _fixedAccumulator %= FixedDeltaTime;
+            // Too far behind to catch up: the simulation slows down rather than spiralling.
+            _fixedAccumulator = 0;
         }
     }
 
