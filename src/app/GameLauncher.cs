@@ -58,7 +58,14 @@ internal static class GameLauncher
             Console.Error.WriteLine("duneglide: this build has no window yet; run with --headless --frames N.");
             return 1;
         }
-        HeadlessHost.Run(runtime, options.Frames!.Value);
+        if (options.Bench)
+        {
+            new FrameBenchmark(runtime, options.Frames!.Value).Run(options.BenchJson);
+        }
+        else
+        {
+            HeadlessHost.Run(runtime, options.Frames!.Value);
+        }
         runtime.Settings.Save();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {runtime.FrameCount}, engine time {runtime.Now:0.000} s"));
         return 0;

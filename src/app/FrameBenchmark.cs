@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Duneglide;
+
+/// <summary>
+/// Runs the game headless and measures what each frame costs: time, bytes allocated (the runtime's
+/// own counter), collections by generation and the peak working set. The first frames (content
+/// loading, first-time code paths) are run but left out of the figures, which describe the steady state. Prints a progress line with the
+/// working set and the number of scene objects every minute of game time, so long runs show drift.
+/// </summary>
+internal sealed class FrameBenchmark
+{
+    private const int FramesPerReport = 3600;
+    private const int MaxWarmupFrames = 300;
+
+    private readonly Runtime _runtime;
+    private readonly int _frames;
+    private readonly int _warmup;
+    private readonly double[] _frameMs;
+    private readonly long[] _frameBytes;
+
+    public FrameBenchmark(Runtime runtime, int frames)
+    {
+        _runtime = runtime;
+        _frames = frames;
+        _warmup = Math.Min(MaxWarmupFrames, frames / 10);
+        _frameMs = new double[frames - _warmup];
+        _frameBytes = new long[frames - _warmup];
+    }
+
+    public void Run(string? jsonPath)
+    {
+        for (int i = 0; i < _warmup; i++)
+        {
+            _runtime.Tick(HeadlessHost.FrameTime);
+        }
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        long peakWorkingSet = 0;
+        using var process = Process.GetCurrentProcess();
+        double ticksToMs = 1000.0 / Stopwatch.Frequency;
+        for (int i = 0; i < _frameMs.Length; i++)
+        {
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            _runtime.Tick(HeadlessHost.FrameTime);
+            long end = Stopwatch.GetTimestamp();
+            _frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            _frameMs[i] = (end - start) * ticksToMs;
+            int frame = _warmup + i + 1;
+            if (frame % FramesPerReport == 0 || frame == _frames)
+            {
+                process.Refresh();
+                peakWorkingSet = Math.Max(peakWorkingSet, process.PeakWorkingSet64);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"bench: frame {frame}, game time {_runtime.Now:0} s, working set {process.WorkingSet64 / 1048576.0:0.0} MB, scene objects {_runtime.CountSceneObjects()}"));
+            }
+        }
+        var figures = Summarise(GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, peakWorkingSet);
+        Print(figures);
+        if (jsonPath is not null)
+        {
+            File.WriteAllText(jsonPath, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }) + "\n", Encoding.UTF8);
+        }
+    }
+
+    private SortedDictionary<string, object> Summarise(int gen0, int gen1, int gen2, long peakWorkingSet)
+    {
+        var sorted = (double[])_frameMs.Clone();
+        Array.Sort(sorted);
+        long maxBytes = 0;
+        double sumBytes = 0;
+        foreach (long b in _frameBytes)
+        {
+            maxBytes = Math.Max(maxBytes, b);
+            sumBytes += b;
+        }
+        int measured = _frameMs.Length;
+        return new SortedDictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["frames"] = _frames,
+            ["warmup_frames"] = _warmup,
+            ["median_ms"] = Round(Percentile(sorted, 0.50)),
+            ["p95_ms"] = Round(Percentile(sorted, 0.95)),
+            ["p99_ms"] = Round(Percentile(sorted, 0.99)),
+            ["max_ms"] = Round(sorted[^1]),
+            ["alloc_bytes_per_frame_mean"] = Math.Round(sumBytes / measured, 1),
+            ["alloc_bytes_per_frame_max"] = maxBytes,
+            ["gc_gen0"] = gen0,
+            ["gc_gen1"] = gen1,
+            ["gc_gen2"] = gen2,
+            ["peak_working_set_mb"] = Math.Round(peakWorkingSet / 1048576.0, 1),
+            ["scene_objects_end"] = _runtime.CountSceneObjects(),
+        };
+    }
+
+    private static void Print(SortedDictionary<string, object> figures)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench: {figures["frames"]} frames ({figures["warmup_frames"]} warm-up frames left out); frame ms median {figures["median_ms"]}, p95 {figures["p95_ms"]}, p99 {figures["p99_ms"]}, max {figures["max_ms"]}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench: allocated bytes per frame mean {figures["alloc_bytes_per_frame_mean"]}, max {figures["alloc_bytes_per_frame_max"]}; collections gen0 {figures["gc_gen0"]}, gen1 {figures["gc_gen1"]}, gen2 {figures["gc_gen2"]}; peak working set {figures["peak_working_set_mb"]} MB"));
+    }
+
+    private static double Percentile(double[] sorted, double p)
+    {
+        int index = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
+    }
+
+    private static double Round(double ms) => Math.Round(ms, 4);
+}

@@ -1,0 +1,79 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>Reads and writes the settings file's JSON: one object of names to 32-bit integers.</summary>
+internal static class SettingsFileFormat
+{
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>Fills <paramref name="into"/> from <paramref name="json"/>; returns what is wrong with it, or null.</summary>
+    public static string? TryRead(ReadOnlySpan<byte> json, Dictionary<string, int> into)
+    {
+        // An editor that saves with a byte-order mark should not cost the player their settings.
+        if (json.StartsWith(Utf8Bom))
+        {
+            json = json[Utf8Bom.Length..];
+        }
+        if (json.IsEmpty)
+        {
+            return "the file is empty";
+        }
+        var reader = new Utf8JsonReader(json);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return "expected a JSON object of names to integers";
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var value))
+                {
+                    return $"\"{key}\" holds {Describe(ref reader)}, expected a 32-bit integer";
+                }
+                if (!into.TryAdd(key, value))
+                {
+                    return $"\"{key}\" appears twice";
+                }
+            }
+            // Anything after the object makes the reader throw here.
+            reader.Read();
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+        return null;
+    }
+
+    /// <summary>Writes the values to <paramref name="stream"/> with the names in ordinal order, so saves diff cleanly.</summary>
+    public static void Write(Stream stream, Dictionary<string, int> values)
+    {
+        var keys = new string[values.Count];
+        values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        writer.WriteStartObject();
+        foreach (var key in keys)
+        {
+            writer.WriteNumber(key, values[key]);
+        }
+        writer.WriteEndObject();
+        writer.Flush();
+    }
+
+    private static string Describe(ref Utf8JsonReader reader) => reader.TokenType switch
+    {
+        JsonTokenType.Number => "the number " + Encoding.UTF8.GetString(reader.ValueSpan),
+        JsonTokenType.String => "a string",
+        JsonTokenType.True or JsonTokenType.False => "a boolean",
+        JsonTokenType.Null => "null",
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.StartArray => "an array",
+        _ => reader.TokenType.ToString(),
+    };
+}

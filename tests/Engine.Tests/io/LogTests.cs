@@ -1,0 +1,107 @@
+using System.Text.RegularExpressions;
+
+namespace Engine.Tests.IO;
+
+[Collection(LogCollection.Name)]
+public sealed class LogTests : IDisposable
+{
+    private static readonly Regex LinePattern = new(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (INFO|WARN|ERROR) ", RegexOptions.CultureInvariant);
+
+    public void Dispose() => Log.Configure(null);
+
+    [Fact]
+    public void ALineIsTimestampLevelAndMessage()
+    {
+        var time = new DateTime(2026, 1, 2, 3, 4, 5, 678, DateTimeKind.Utc);
+
+        Assert.Equal("2026-01-02T03:04:05.678Z INFO road rebuilt", Log.FormatLine("INFO", "road rebuilt", time));
+    }
+
+    [Fact]
+    public void LinesAreAppendedToTheFileAsTheyAreLogged()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("duneglide.log");
+        File.WriteAllText(path, "earlier run\n");
+
+        Log.Configure(path, echoToStderr: false);
+        Log.Info("first");
+        Log.Warning("second");
+        Log.Error("third");
+        // Read while the log is still open: every line must already be on disk.
+        var lines = ReadShared(path);
+
+        Assert.Equal(path, Log.FilePath);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("earlier run", lines[0]);
+        Assert.Matches(LinePattern, lines[1]);
+        Assert.EndsWith(" INFO first", lines[1]);
+        Assert.EndsWith(" WARN second", lines[2]);
+        Assert.EndsWith(" ERROR third", lines[3]);
+
+        Log.Close();
+        Log.Info("after close");
+        Log.Configure(path, echoToStderr: false);
+        Log.Info("reopened");
+        lines = ReadShared(path);
+
+        Assert.Equal(5, lines.Length);
+        Assert.EndsWith(" INFO reopened", lines[4]);
+    }
+
+    [Fact]
+    public void AFileThatCannotBeOpenedIsReportedOnceAndStderrCarriesOn()
+    {
+        using var temp = new TempFolder();
+        var path = Path.Combine(temp.Path, "missing-folder", "duneglide.log");
+        var stderr = new StringWriter();
+        var previousStderr = Console.Error;
+        var lines = new List<string>();
+        void Collect(string line) => lines.Add(line);
+        Console.SetError(stderr);
+        Log.LineWritten += Collect;
+        try
+        {
+            Log.Configure(path, echoToStderr: false);
+            Log.Info("still heard");
+            Log.Info("still heard again");
+        }
+        finally
+        {
+            Log.LineWritten -= Collect;
+            Console.SetError(previousStderr);
+        }
+
+        Assert.Null(Log.FilePath);
+        Assert.Equal(3, lines.Count);
+        Assert.Contains($"\"{path}\" cannot be opened", lines[0]);
+        Assert.Single(lines, line => line.Contains("cannot be opened"));
+        var echoed = stderr.ToString();
+        Assert.Contains(lines[0], echoed);
+        Assert.Contains(" INFO still heard again", echoed);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void WithoutAFileALogCallAllocatesOnlyItsLine()
+    {
+        Log.Configure(null, echoToStderr: false);
+        const string message = "settings saved";
+        Log.Info(message);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Log.Info(message);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var lineLength = Log.FormatLine("INFO", message, DateTime.UtcNow).Length;
+        // A string costs its header, length and terminator beside two bytes a character.
+        Assert.InRange(allocated, 1, 2 * lineLength + 32);
+    }
+
+    private static string[] ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Text;
+
+namespace Engine.Tests.IO;
+
+public sealed class SettingsFileTests : IDisposable
+{
+    private static readonly DateTimeOffset Moment = new(2026, 12, 22, 10, 11, 12, TimeSpan.Zero);
+    private const string CorruptName = "settings.json.corrupt-20261222T101112Z";
+
+    private readonly TempFolder _folder = new();
+
+    private string SettingsPath => _folder.File("settings.json");
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void ValuesSurviveIntoANewInstance()
+    {
+        var first = new SettingsFile(SettingsPath);
+        first.SetInt("_highScore", 42);
+        first.SetInt("_lastScore", -7);
+        first.SetInt("max", int.MaxValue);
+        first.SetInt("min", int.MinValue);
+        first.SetInt("ключ \"quoted\"", 5);
+        first.SetInt("gone", 1);
+        first.DeleteKey("gone");
+        first.Save();
+
+        var second = new SettingsFile(SettingsPath);
+
+        Assert.Equal(42, second.GetInt("_highScore", 0));
+        Assert.Equal(-7, second.GetInt("_lastScore", 0));
+        Assert.Equal(int.MaxValue, second.GetInt("max", 0));
+        Assert.Equal(int.MinValue, second.GetInt("min", 0));
+        Assert.Equal(5, second.GetInt("ключ \"quoted\"", 0));
+        Assert.False(second.HasKey("gone"));
+        Assert.Equal(9, second.GetInt("missing", 9));
+
+        second.DeleteKey("max");
+        second.SetInt("_highScore", 43);
+        second.Save();
+        var third = new SettingsFile(SettingsPath);
+
+        Assert.False(third.HasKey("max"));
+        Assert.Equal(43, third.GetInt("_highScore", 0));
+        Assert.True(third.HasKey("min"));
+        Assert.Equal([SettingsPath], Directory.GetFiles(_folder.Path));
+    }
+
+    [Fact]
+    public void AMissingFileReadsDefaultsAndIsNotCreatedUntilSomethingChanges()
+    {
+        var store = new SettingsFile(SettingsPath);
+
+        Assert.Equal(0, store.GetInt("_highScore", 0));
+        Assert.Equal(-1, store.GetInt("_highScore", -1));
+        Assert.False(store.HasKey("_highScore"));
+
+        store.Save();
+        Assert.False(File.Exists(SettingsPath));
+
+        store.SetInt("_levelCounter", 1);
+        store.Save();
+        Assert.True(File.Exists(SettingsPath));
+    }
+
+    [Fact]
+    public void DeleteAllRemovesEveryStoredValue()
+    {
+        var first = new SettingsFile(SettingsPath);
+        first.SetInt("_highScore", 10);
+        first.SetInt("someoneElses", 3);
+        first.Save();
+
+        var second = new SettingsFile(SettingsPath);
+        second.DeleteAll();
+        Assert.False(second.HasKey("_highScore"));
+        second.Save();
+
+        var third = new SettingsFile(SettingsPath);
+        Assert.False(third.HasKey("_highScore"));
+        Assert.False(third.HasKey("someoneElses"));
+        Assert.Equal("{}", File.ReadAllText(SettingsPath));
+    }
+
+    public static TheoryData<string, string, string> CorruptFiles => new()
+    {
+        { "bad JSON", "{\"_highScore\": 12,, \"_lastScore\": 3}", "invalid" },
+        { "a string value", "{\"_lastScore\": 3, \"_highScore\": \"12\"}", "\"_highScore\" holds a string" },
+        { "a float", "{\"_lastScore\": 3, \"_highScore\": 1.5}", "\"_highScore\" holds the number 1.5, expected a 32-bit integer" },
+        { "too large", "{\"_lastScore\": 3, \"_highScore\": 3000000000}", "holds the number 3000000000" },
+        { "truncated", "{\"_lastScore\": 3, \"_highSc", "end of data" },
+        { "empty", "", "empty" },
+        { "not an object", "[3, 12]", "expected a JSON object" },
+        { "a nested object", "{\"_lastScore\": 3, \"_highScore\": {\"v\": 12}}", "holds an object" },
+        { "a duplicate key", "{\"_lastScore\": 3, \"_lastScore\": 4}", "\"_lastScore\" appears twice" },
+        { "data after the object", "{\"_lastScore\": 3} 4", "after a single JSON value" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void ACorruptFileReadsAsEmptyIsKeptAsideAndLoggedOnce(string kind, string content, string reason)
+    {
+        var bytes = Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(SettingsPath, bytes);
+        using var log = new LogCapture(_folder.Path);
+
+        var store = new SettingsFile(SettingsPath, new FixedClock(Moment));
+
+        Assert.Equal(0, store.GetInt("_lastScore", 0));
+        Assert.Equal(0, store.GetInt("_highScore", 0));
+        Assert.False(store.HasKey("_lastScore"));
+        var aside = _folder.File(CorruptName);
+        Assert.False(File.Exists(SettingsPath), kind);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(" INFO ", line);
+        Assert.Contains($"\"{SettingsPath}\" is unreadable", line);
+        Assert.Contains(reason, line);
+        Assert.Contains(aside, line);
+
+        store.SetInt("_highScore", 5);
+        store.Save();
+
+        Assert.Equal(5, new SettingsFile(SettingsPath).GetInt("_highScore", 0));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void ASecondCorruptFileInTheSameSecondDoesNotReplaceTheFirst()
+    {
+        File.WriteAllText(SettingsPath, "first broken");
+        _ = new SettingsFile(SettingsPath, new FixedClock(Moment));
+        File.WriteAllText(SettingsPath, "second broken");
+        _ = new SettingsFile(SettingsPath, new FixedClock(Moment));
+
+        Assert.Equal("first broken", File.ReadAllText(_folder.File(CorruptName)));
+        Assert.Equal("second broken", File.ReadAllText(_folder.File(CorruptName + "-1")));
+    }
+
+    [Fact]
+    public void AFileWithAByteOrderMarkReads()
+    {
+        File.WriteAllBytes(SettingsPath, [0xEF, 0xBB, 0xBF, .. "{ \"_highScore\" : 8 }\n"u8]);
+
+        Assert.Equal(8, new SettingsFile(SettingsPath).GetInt("_highScore", 0));
+        Assert.True(File.Exists(SettingsPath));
+    }
+
+    [Fact]
+    public void ATemporaryFileLeftByAKilledSaveIsIgnoredAndRemoved()
+    {
+        File.WriteAllText(SettingsPath, "{\"_highScore\": 8}");
+        File.WriteAllText(SettingsPath + ".tmp", "{\"_highScore\": 9, \"_lastSc");
+        using var log = new LogCapture(_folder.Path);
+
+        var store = new SettingsFile(SettingsPath);
+
+        Assert.Equal(8, store.GetInt("_highScore", 0));
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void AFailedSaveIsLoggedAndTheValuesAreSavedByTheNextOne()
+    {
+        var store = new SettingsFile(SettingsPath);
+        store.SetInt("_highScore", 11);
+        using var log = new LogCapture(_folder.Path);
+        Directory.Delete(_folder.Path);
+
+        store.Save();
+
+        var line = Assert.Single(log.Lines);
+        Assert.Contains($" ERROR The settings could not be saved to \"{SettingsPath}\"", line);
+
+        Directory.CreateDirectory(_folder.Path);
+        store.Save();
+
+        Assert.Equal(11, new SettingsFile(SettingsPath).GetInt("_highScore", 0));
+    }
+}
