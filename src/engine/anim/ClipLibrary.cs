@@ -1,0 +1,33 @@
+namespace Engine;
+
+/// <summary>Finds clips by name and keeps each clip's binding to the animated object once it has been made.</summary>
+internal sealed class ClipLibrary
+{
+    private readonly Dictionary<AnimationClip, ClipBinding> _bindings = new(ReferenceEqualityComparer.Instance);
+
+    public static AnimationClip? Find(AnimationClip[]? clips, string name)
+    {
+        if (clips is null)
+        {
+            return null;
+        }
+        for (int i = 0; i < clips.Length; i++)
+        {
+            if (clips[i] is not null && string.Equals(clips[i].Name, name, StringComparison.Ordinal))
+            {
+                return clips[i];
+            }
+        }
+        return null;
+    }
+
+    public ClipBinding Bind(AnimationClip clip, SceneObject root, string owner)
+    {
+        if (!_bindings.TryGetValue(clip, out ClipBinding? binding) || !binding.IsIntact)
+        {
+            binding = new ClipBinding(clip, root, owner);
+            _bindings[clip] = binding;
+        }
+        return binding;
+    }
+}

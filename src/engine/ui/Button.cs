@@ -1,0 +1,60 @@
+namespace Engine;
+
+/// <summary>
+/// Raises <see cref="Clicked"/> when the primary pointer goes down inside the object's rectangle and
+/// comes up inside it again, while the button and every canvas group above it allow interaction.
+/// </summary>
+public sealed class Button : Component
+{
+    private bool _pressed;
+
+    [Setting]
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The click listeners, called in the order they subscribed.</summary>
+    public event Action? Clicked;
+
+    /// <summary>True while a press that began inside the button is held.</summary>
+    public bool IsPressed => _pressed;
+
+    /// <summary>Calls the click listeners as a click would, if the button takes clicks now.</summary>
+    public void Click()
+    {
+        if (CanInteract())
+        {
+            Clicked?.Invoke();
+        }
+    }
+
+    public void RemoveAllListeners() => Clicked = null;
+
+    protected override void OnFrame()
+    {
+        if (!CanInteract())
+        {
+            _pressed = false;
+            return;
+        }
+        var rect = GetComponent<RectTransform>();
+        if (rect == null)
+        {
+            return;
+        }
+        if (Input.PointerDown)
+        {
+            _pressed = rect.ContainsScreenPoint(Input.PointerPosition);
+        }
+        else if (Input.PointerUp && _pressed)
+        {
+            _pressed = false;
+            if (rect.ContainsScreenPoint(Input.PointerPosition))
+            {
+                Clicked?.Invoke();
+            }
+        }
+    }
+
+    protected override void OnDeactivated() => _pressed = false;
+
+    private bool CanInteract() => Interactable && CanvasGroup.AllowsInteraction(SceneObject);
+}
