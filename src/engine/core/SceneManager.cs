@@ -83,6 +83,7 @@ public sealed class SceneManager
         }
         rootObject.DetachFromParentOrScene();
         rootObject.AttachToSceneRoot(KeptScene);
+        rootObject.RefreshLive();
     }
 
     internal bool HasPendingWork => _pendingLoads.Count > 0 || _pendingUnloads.Count > 0;

@@ -1,0 +1,51 @@
+using Engine;
+using Platform.Attribution;
+using Platform.Social;
+
+namespace Vantrel;
+
+/// <summary>
+/// Sends the game's named events to the attribution SDK (as opaque tokens, without parameters) and to
+/// the social SDK (by name, with parameters), as the configuration allows each.
+/// </summary>
+public class AnalyticsService : Service
+{
+    private readonly AnalyticsConfig config;
+
+    /// <summary>Copies the settings, logs the environment and starts the attribution SDK when it is used.</summary>
+    public AnalyticsService(AnalyticsConfig config)
+    {
+        this.config = config;
+        Log.Info("Analytics Env: " + config.env.ToString());
+        if (!config.attribution)
+        {
+            return;
+        }
+        AttributionEnvironment environment = config.env == eEnvironment.eSandbox ? AttributionEnvironment.Sandbox : AttributionEnvironment.Production;
+        var attributionConfig = new AttributionConfig(config.attributionAppToken, environment, allowSuppressLogLevel: config.env == eEnvironment.eProduction)
+        {
+            LogLevel = AttributionLogLevel.Info,
+            SendInBackground = false,
+            EventBufferingEnabled = false,
+            LaunchDeferredDeepLink = true,
+        };
+        AttributionSdk.Start(attributionConfig);
+    }
+
+    /// <summary>Sends <paramref name="eventToken"/> (the event's name) to each channel that accepts it; others drop it silently.</summary>
+    public void TrackEvent(string eventToken, IReadOnlyDictionary<string, object?>? data = null)
+    {
+        if (config.attribution && config.attributionIds != null && config.attributionIds.TryGetValue(eventToken, out string? token))
+        {
+            AttributionSdk.TrackEvent(new AttributionEvent(token));
+        }
+        if (config.social && config.socialSupportedEvents != null && config.socialSupportedEvents.Contains(eventToken))
+        {
+            SocialSdk.LogAppEvent(eventToken, null, data);
+        }
+    }
+
+    public override void Update(float deltaTime)
+    {
+    }
+}
