@@ -217,15 +217,7 @@ public sealed class Runtime : IDisposable
             return;
         }
         var info = c.TypeInfo ??= ComponentTypeInfo.Of(c.GetType());
-        if (!c.Created)
-        {
-            c.Created = true;
-            c.CallCreated();
-            if (c.Live || c.IsDestroyed || !c.SceneObject.IsLive)
-            {
-                return;
-            }
-        }
+        // Live before OnCreated, so that start-up code may already start routines and load scenes.
         c.Live = true;
         c.ActivationId++;
         if (info.HasOnFrame)
@@ -242,6 +234,15 @@ public sealed class Runtime : IDisposable
         {
             c.FirstFramePending = true;
             _firstFrame.Add(c);
+        }
+        if (!c.Created)
+        {
+            c.Created = true;
+            c.CallCreated();
+            if (!c.Live)
+            {
+                return;
+            }
         }
         c.CallActivated();
     }
