@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 
 namespace Duneglide;
 
@@ -9,14 +8,14 @@ internal static class CommandLine
     public const int UsageError = 2;
 
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window at a fixed 1/60 s per frame." };
-    private static readonly Option<int?> Frames = new("--frames") { Description = "Stop after this many frames (headless: required).", HelpName = "N" };
-    private static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the shared random source.", HelpName = "S" };
+    private static readonly Option<int> Frames = new("--frames") { Description = "Stop after this many frames (headless: required).", HelpName = "N" };
+    private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the shared random source.", HelpName = "S" };
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings, log, analytics and crash reports.", HelpName = "DIR" };
     private static readonly Option<string?> ContentDir = new("--content") { Description = "Folder of the game's content files.", HelpName = "DIR" };
     private static readonly Option<string?> Scene = new("--scene") { Description = "Scene to start in.", HelpName = "NAME" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let a scripted player tap and steer." };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a frame as PNG.", HelpName = "FILE" };
-    private static readonly Option<int?> ScreenshotFrame = new("--screenshot-frame") { Description = "Frame to save with --screenshot.", HelpName = "N" };
+    private static readonly Option<int> ScreenshotFrame = new("--screenshot-frame") { Description = "Frame to save with --screenshot.", HelpName = "N" };
     private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "PX" };
     private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PX" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
@@ -46,26 +45,26 @@ internal static class CommandLine
                 Console.Error.WriteLine($"duneglide: {error.Message}");
             }
             Console.Error.WriteLine();
-            new HelpBuilder().Write(root, Console.Error);
+            WriteUsage(root, Console.Error);
             exitCode = UsageError;
             return false;
         }
         if (args.Contains("--help") || args.Contains("-h") || args.Contains("-?"))
         {
-            new HelpBuilder().Write(root, Console.Out);
+            WriteUsage(root, Console.Out);
             return false;
         }
         options = new LaunchOptions
         {
             Headless = result.GetValue(Headless),
-            Frames = result.GetValue(Frames),
-            Seed = result.GetValue(Seed),
+            Frames = Optional(result, Frames),
+            Seed = Optional(result, Seed),
             DataDir = result.GetValue(DataDir),
             ContentDir = result.GetValue(ContentDir),
             Scene = result.GetValue(Scene),
             Autoplay = result.GetValue(Autoplay),
             Screenshot = result.GetValue(Screenshot),
-            ScreenshotFrame = result.GetValue(ScreenshotFrame),
+            ScreenshotFrame = Optional(result, ScreenshotFrame),
             Width = result.GetValue(Width),
             Height = result.GetValue(Height),
             Fullscreen = result.GetValue(Fullscreen),
@@ -77,12 +76,18 @@ internal static class CommandLine
         {
             Console.Error.WriteLine($"duneglide: {problem}");
             Console.Error.WriteLine();
-            new HelpBuilder().Write(root, Console.Error);
+            WriteUsage(root, Console.Error);
             exitCode = UsageError;
             return false;
         }
         return true;
     }
+
+    private static int? Optional(ParseResult result, Option<int> option) =>
+        result.GetResult(option) is null ? null : result.GetValue(option);
+
+    private static void WriteUsage(RootCommand root, TextWriter to) =>
+        root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = to });
 
     private static string? Validate(LaunchOptions o)
     {

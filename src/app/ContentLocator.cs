@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Duneglide;
 
 /// <summary>Finds the content folder: the one asked for, the one beside the executable, or the repository's while developing.</summary>

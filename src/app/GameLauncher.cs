@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using Engine;
+using Engine.Desktop;
 
 namespace Duneglide;
 
@@ -55,8 +56,16 @@ internal static class GameLauncher
 
         if (!options.Headless)
         {
-            Console.Error.WriteLine("duneglide: this build has no window yet; run with --headless --frames N.");
-            return 1;
+            return DesktopHost.Run(runtime, new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                ScreenshotPath = options.Screenshot,
+                ScreenshotFrame = options.ScreenshotFrame,
+                Frames = options.Frames,
+                ContentFolder = library.RootFolder,
+            });
         }
         if (options.Bench)
         {

@@ -1,0 +1,148 @@
+using System.Runtime.CompilerServices;
+
+namespace Game.Tests.Content;
+
+/// <summary>Loads every file of the repository's content folder, so a broken content file fails the build.</summary>
+public class RepositoryContentTests
+{
+    private static readonly string ContentRoot = FindContentRoot();
+
+    [Fact]
+    public void EveryContentFileLoads()
+    {
+        var problems = new List<string>();
+        foreach (string name in Files(ContentLibrary.ScenesFolder))
+        {
+            Try(problems, () =>
+            {
+                using var rt = new TestRuntime();
+                rt.Runtime.Scenes.AddSource(GameLibrary());
+                var scene = Engine.Scenes.Load(name);
+                rt.Runtime.FlushPendingLoads();
+                Assert.True(scene.IsLoaded);
+            });
+        }
+        using (new TestRuntime())
+        {
+            var library = GameLibrary();
+            foreach (string path in Files(ContentLibrary.TemplatesFolder))
+            {
+                Try(problems, () => library.GetTemplate(path));
+            }
+            foreach (string path in Files(ContentLibrary.MaterialsFolder))
+            {
+                Try(problems, () => library.GetMaterial(path));
+            }
+            foreach (string path in Files(ContentLibrary.SettingsFolder))
+            {
+                Try(problems, () => library.ReadSettings(path));
+            }
+        }
+
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+        Assert.NotEmpty(Files(ContentLibrary.ScenesFolder));
+    }
+
+    [Fact]
+    public void DemoBallFallsOntoTheBoxesAndRollsWhileTheLabelFollowsIt()
+    {
+        using var rt = new TestRuntime();
+        rt.Runtime.Scenes.AddSource(GameLibrary());
+        var scene = Engine.Scenes.Load("Demo");
+        rt.Runtime.FlushPendingLoads();
+        var ball = scene.RootObjects.Single(o => o.Name == "Ball").Transform;
+        var label = scene.RootObjects.Single(o => o.Name == "HUD").GetComponentInChildren<TextLabel>()!;
+        var start = ball.Position;
+
+        rt.Frames(60);
+        var landed = ball.Position;
+        rt.Frames(180);
+
+        Assert.InRange(landed.Y, 0f, start.Y - 1f);
+        Assert.True(ball.Position.X > landed.X + 2f, $"the ball should roll right, but went from x {landed.X} to {ball.Position.X}");
+        Assert.InRange(ball.Position.Y, -1f, 1f);
+        Assert.Equal(FormattableString.Invariant($"x {MathF.Round(ball.Position.X, 1):0.0}"), label.Text);
+        Assert.NotNull(Camera.Main);
+    }
+
+    // Content names the app's and the game's components, which the app registers by assembly.
+    private static ContentLibrary GameLibrary()
+    {
+        var library = new ContentLibrary(ContentRoot);
+        library.RegisterComponentAssembly(typeof(Duneglide.Demo.DemoCounter).Assembly);
+        library.RegisterComponentAssembly(typeof(GameManager).Assembly);
+        return library;
+    }
+
+    /// <summary>A runtime on a throw-away data folder.</summary>
+    private sealed class TestRuntime : IDisposable
+    {
+        private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "duneglide-content-" + Guid.NewGuid().ToString("N"));
+
+        public TestRuntime()
+        {
+            Runtime = new Runtime(new RuntimeOptions { DataFolder = _dataFolder, Seed = 1 });
+        }
+
+        public Runtime Runtime { get; }
+
+        public void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Runtime.Tick(1f / 60f);
+            }
+        }
+
+        public void Dispose()
+        {
+            Runtime.Dispose();
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+    }
+
+    private static void Try(List<string> problems, Action load)
+    {
+        try
+        {
+            load();
+        }
+        catch (ContentException e)
+        {
+            problems.Add(e.Message);
+        }
+    }
+
+    private static List<string> Files(string folder)
+    {
+        var data = new List<string>();
+        string dir = Path.Combine(ContentRoot, folder);
+        if (!Directory.Exists(dir))
+        {
+            return data;
+        }
+        var files = Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (string file in files)
+        {
+            data.Add(Path.GetRelativePath(dir, file)[..^".json".Length].Replace('\\', '/'));
+        }
+        return data;
+    }
+
+    // Builds may put the test assembly outside the repository (an artifacts folder), so the source file's own place is the fallback.
+    private static string FindContentRoot([CallerFilePath] string sourceFile = "")
+    {
+        foreach (string start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(sourceFile) ?? "" })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Duneglide.slnx")))
+                {
+                    return Path.Combine(dir.FullName, "content");
+                }
+            }
+        }
+        throw new InvalidOperationException($"No Duneglide.slnx above {AppContext.BaseDirectory} or {sourceFile}.");
+    }
+}
