@@ -1,24 +1,289 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+
 namespace Engine;
 
-/// <summary>The 2D physics world of a runtime.</summary>
+/// <summary>
+/// The 2D physics world of a runtime, on the physics library. Every change to bodies and fixtures is made
+/// here outside the library's step (it throws on changes made inside); contact and overlap begins are
+/// gathered after the step and handed out afterwards, so handlers may change or destroy anything.
+/// </summary>
 internal sealed class PhysicsWorld2D
 {
-    private readonly Runtime _runtime;
+    private readonly World _world = new(nkast.Aether.Physics2D.Common.Vector2.Zero);
+    private readonly List<Rigidbody2D> _rigidbodies = new();
+    private readonly List<Collider2D> _statics = new();
+    private readonly List<Collider2D> _dirty = new();
+    private readonly List<Collider2D> _scratchColliders = new();
+    private readonly ContactEvents _events = new();
+    private readonly WorldRaycaster _raycaster;
+    private readonly Body _anchor = new();
+    private bool _pairsPending;
 
+    /// <param name="runtime">The owner: each runtime has a world of its own.</param>
     public PhysicsWorld2D(Runtime runtime)
     {
-        _runtime = runtime;
+        ArgumentNullException.ThrowIfNull(runtime);
+        _raycaster = new WorldRaycaster(_world);
+        _world.Add(_anchor);
     }
+
+    /// <summary>World gravity in units per second squared; bodies feel it times their gravity scale.</summary>
+    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    /// <summary>
+    /// The library's continuous collision for every world in the process; on by default, since without it
+    /// a falling ball at 22 times gravity passes through an edge within half a second. Benchmarks turn it
+    /// off to tell the library's own allocations apart.
+    /// </summary>
+    internal static bool ContinuousCollision
+    {
+        get => nkast.Aether.Physics2D.Settings.ContinuousPhysics;
+        set => nkast.Aether.Physics2D.Settings.ContinuousPhysics = value;
+    }
+
+    internal ConvexDecomposer Decomposer { get; } = new();
+
+    internal World World => _world;
 
     /// <summary>Copies transforms of bodies and colliders into the simulation before a step.</summary>
     public void PushTransforms()
     {
+        SyncDirty();
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            PushRigidbody(_rigidbodies[i]);
+        }
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            PushStatic(_statics[i]);
+        }
+        FindPendingPairs();
     }
 
     /// <summary>Steps the simulation, writes bodies back to their transforms and hands out contact and overlap begins.</summary>
     public void Step(float dt)
     {
-        _ = _runtime;
-        _ = dt;
+        // Hooks of this step may have moved, leaned or switched off things; the step must see that.
+        PushTransforms();
+        ApplyGravity();
+        _world.Step(dt);
+        WriteBack();
+        _events.Collect(_world);
+        _events.Dispatch();
+    }
+
+    /// <summary>The nearest solid collider the ray meets within the distance on the masked layers.</summary>
+    public bool Raycast(in Ray ray, out RaycastHit hit, float maxDistance, LayerMask mask)
+    {
+        PushTransforms();
+        return _raycaster.Cast(ray, out hit, maxDistance, mask);
+    }
+
+    internal void MarkDirty(Collider2D collider)
+    {
+        if (!collider.InDirtyList)
+        {
+            collider.InDirtyList = true;
+            _dirty.Add(collider);
+        }
+    }
+
+    /// <summary>Applies every queued collider change.</summary>
+    internal void SyncDirty()
+    {
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var collider = _dirty[i];
+            collider.InDirtyList = false;
+            collider.Sync(this);
+        }
+        _dirty.Clear();
+    }
+
+    internal void AddRigidbody(Rigidbody2D rigidbody)
+    {
+        if (_rigidbodies.Contains(rigidbody))
+        {
+            return;
+        }
+        var body = rigidbody.CreateBody();
+        _world.Add(body);
+        rigidbody.ApplyStoredVelocity();
+        rigidbody.PushedVersion = rigidbody.Transform.Version;
+        RememberTilt(rigidbody, rigidbody.Transform.Rotation);
+        _rigidbodies.Add(rigidbody);
+        rigidbody.SceneObject.GetComponentsInChildren(false, _scratchColliders);
+        for (int i = 0; i < _scratchColliders.Count; i++)
+        {
+            MarkDirty(_scratchColliders[i]);
+        }
+        _scratchColliders.Clear();
+    }
+
+    internal void RemoveRigidbody(Rigidbody2D rigidbody)
+    {
+        if (!_rigidbodies.Remove(rigidbody))
+        {
+            return;
+        }
+        var colliders = rigidbody.Colliders;
+        for (int i = colliders.Count - 1; i >= 0; i--)
+        {
+            var collider = colliders[i];
+            collider.Detach(this);
+            MarkDirty(collider);
+        }
+        rigidbody.ClearStoredVelocity();
+        var body = rigidbody.Body!;
+        _world.Remove(body);
+    }
+
+    internal void AddStatic(Collider2D collider, Body body)
+    {
+        var transform = collider.Transform;
+        body.Position = AetherMath.ToAether(transform.Position);
+        body.Rotation = PlanarAngle(transform.Rotation);
+        _world.Add(body);
+        collider.PushedVersion = transform.Version;
+        _statics.Add(collider);
+    }
+
+    internal void RemoveStatic(Collider2D collider, Body body)
+    {
+        _statics.Remove(collider);
+        _world.Remove(body);
+    }
+
+    /// <summary>Refreshes the broad-phase entries of a body whose fixtures changed shape.</summary>
+    internal void RequestResync(Body body)
+    {
+        if (body.World is null)
+        {
+            return;
+        }
+        var position = body.Position;
+        body.SetTransformIgnoreContacts(ref position, body.Rotation);
+        _pairsPending = true;
+    }
+
+    /// <summary>The angle about z of a rotation, counter-clockwise in radians.</summary>
+    internal static float PlanarAngle(Quaternion rotation)
+    {
+        if (rotation.X == 0f && rotation.Y == 0f)
+        {
+            return 2f * MathF.Atan2(rotation.Z, rotation.W);
+        }
+        return MathUtil.ToEuler(rotation).Z * MathUtil.Deg2Rad;
+    }
+
+    private void PushRigidbody(Rigidbody2D rigidbody)
+    {
+        var transform = rigidbody.Transform;
+        var body = rigidbody.Body!;
+        var colliders = rigidbody.Colliders;
+        if (transform.Version != rigidbody.PushedVersion)
+        {
+            rigidbody.PushedVersion = transform.Version;
+            Quaternion rotation = transform.Rotation;
+            RememberTilt(rigidbody, rotation);
+            var position = AetherMath.ToAether(transform.Position);
+            body.SetTransformIgnoreContacts(ref position, PlanarAngle(rotation));
+            body.Awake = true;
+            _pairsPending = true;
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var collider = colliders[i];
+            if (collider.Transform.Version != collider.PushedVersion)
+            {
+                collider.PushedVersion = collider.Transform.Version;
+                collider.RefreshFrame(this);
+            }
+        }
+    }
+
+    private void PushStatic(Collider2D collider)
+    {
+        var transform = collider.Transform;
+        if (transform.Version == collider.PushedVersion)
+        {
+            return;
+        }
+        collider.PushedVersion = transform.Version;
+        var body = collider.Body!;
+        var position = AetherMath.ToAether(transform.Position);
+        body.SetTransformIgnoreContacts(ref position, PlanarAngle(transform.Rotation));
+        collider.RefreshFrame(this);
+        _pairsPending = true;
+    }
+
+    // The library finds pairs for moved proxies only at the end of its solve; asking for them now lets a
+    // ball meet a road that moved under it in this very step. A full set-transform is the library's one
+    // public way to ask, so it is done on an empty body that has no fixtures to refresh.
+    private void FindPendingPairs()
+    {
+        if (!_pairsPending)
+        {
+            return;
+        }
+        _pairsPending = false;
+        var position = _anchor.Position;
+        _anchor.SetTransform(ref position, 0f);
+    }
+
+    private void ApplyGravity()
+    {
+        Vector2 gravity = Gravity;
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rigidbody = _rigidbodies[i];
+            float scale = rigidbody.GravityScale;
+            if (scale == 0f || rigidbody.BodyType != RigidbodyType2D.Dynamic)
+            {
+                continue;
+            }
+            var body = rigidbody.Body!;
+            body.ApplyForce(AetherMath.ToAether(gravity * (scale * body.Mass)));
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rigidbody = _rigidbodies[i];
+            var body = rigidbody.Body!;
+            if (rigidbody.BodyType == RigidbodyType2D.Static || !body.Awake)
+            {
+                continue;
+            }
+            var transform = rigidbody.Transform;
+            Vector3 old = transform.Position;
+            var position = body.Position;
+            transform.Position = new Vector3(position.X, position.Y, old.Z);
+            var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, body.Rotation);
+            transform.Rotation = rigidbody.HasTilt ? rigidbody.Tilt * spin : spin;
+            rigidbody.PushedVersion = transform.Version;
+            var colliders = rigidbody.Colliders;
+            for (int c = 0; c < colliders.Count; c++)
+            {
+                colliders[c].PushedVersion = colliders[c].Transform.Version;
+            }
+        }
+    }
+
+    // Keeps whatever the transform has besides its turn about z, so writing the body back preserves it.
+    private static void RememberTilt(Rigidbody2D rigidbody, Quaternion rotation)
+    {
+        if (rotation.X == 0f && rotation.Y == 0f)
+        {
+            rigidbody.HasTilt = false;
+            rigidbody.Tilt = Quaternion.Identity;
+            return;
+        }
+        float angle = PlanarAngle(rotation);
+        rigidbody.Tilt = rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -angle);
+        rigidbody.HasTilt = true;
     }
 }

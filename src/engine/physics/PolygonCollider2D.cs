@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A collider made of closed outlines (paths), concave allowed, in either winding. The road replaces its
+/// outline every frame: an unchanged outline costs a comparison, a changed one reshapes the existing
+/// fixtures in place, so contacts resting on it carry on.
+/// </summary>
+/// <remarks>
+/// A solid outline becomes a loop of edges, each knowing its neighbours, because convex pieces side by
+/// side make a rolling ball catch on every joint between them (a hop of a few millimetres each time,
+/// enough to resonate at speed). The loop is cleaned of repeated and straight-through corners. A trigger
+/// outline, or one on a dynamic body, becomes convex pieces instead, so a body wholly inside it still
+/// overlaps it and a moving outline has mass.
+/// </remarks>
+public sealed class PolygonCollider2D : Collider2D
+{
+    private readonly List<Vector2[]> _paths = new();
+    private readonly List<int> _pathLengths = new();
+    private Vector2[] _pieceCorners = new Vector2[ConvexDecomposer.MaxVertices * 16];
+    private int[] _pieceSizes = new int[16];
+    private int _pieceCount;
+    private bool _piecesDirty = true;
+    private bool _builtAsPieces;
+    private Vector2[] _loopPoints = new Vector2[64];
+    private Vector2[] _placedLoop = new Vector2[64];
+    private readonly List<int> _loopLengths = new();
+
+    /// <summary>How many outlines the collider has; growing adds empty ones, shrinking drops the last.</summary>
+    public int PathCount
+    {
+        get => _paths.Count;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            while (_paths.Count < value)
+            {
+                _paths.Add(new Vector2[8]);
+                _pathLengths.Add(0);
+            }
+            if (_paths.Count > value)
+            {
+                _paths.RemoveRange(value, _paths.Count - value);
+                _pathLengths.RemoveRange(value, _pathLengths.Count - value);
+                ShapeChanged();
+            }
+        }
+    }
+
+    /// <summary>The first outline, in the object's local units; content files set it.</summary>
+    [Setting]
+    public Vector2[] Points
+    {
+        get => _paths.Count > 0 ? GetPath(0) : Array.Empty<Vector2>();
+        set => SetPath(0, value);
+    }
+
+    /// <summary>Replaces one outline; the points are copied, so the caller may reuse its array.</summary>
+    public void SetPath(int index, Vector2[] points)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        SetPath(index, points.AsSpan());
+    }
+
+    /// <summary>Replaces one outline with the first <paramref name="count"/> points of a reused buffer.</summary>
+    public void SetPath(int index, Vector2[] points, int count)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        SetPath(index, points.AsSpan(0, count));
+    }
+
+    /// <summary>Replaces one outline; paths up to the index are added as needed.</summary>
+    public void SetPath(int index, ReadOnlySpan<Vector2> points)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        if (index >= _paths.Count)
+        {
+            PathCount = index + 1;
+        }
+        var path = _paths[index];
+        int length = _pathLengths[index];
+        if (length == points.Length && points.SequenceEqual(path.AsSpan(0, length)))
+        {
+            return;
+        }
+        if (path.Length < points.Length)
+        {
+            path = new Vector2[Math.Max(points.Length, path.Length * 2)];
+            _paths[index] = path;
+        }
+        points.CopyTo(path);
+        _pathLengths[index] = points.Length;
+        ShapeChanged();
+    }
+
+    /// <summary>A copy of one outline.</summary>
+    public Vector2[] GetPath(int index) => _paths[index].AsSpan(0, _pathLengths[index]).ToArray();
+
+    /// <summary>How many points one outline has.</summary>
+    public int GetPathPointCount(int index) => _pathLengths[index];
+
+    private void ShapeChanged()
+    {
+        _piecesDirty = true;
+        MarkShapeDirty();
+    }
+
+    private protected override void BuildFixtures(in ShapeFrame frame)
+    {
+        bool asPieces = UsesPieces;
+        if (_piecesDirty || _builtAsPieces != asPieces)
+        {
+            if (asPieces)
+            {
+                Decompose();
+            }
+            else
+            {
+                CleanLoops();
+            }
+            _builtAsPieces = asPieces;
+            _piecesDirty = false;
+        }
+        if (!asPieces)
+        {
+            BuildEdges(frame);
+            return;
+        }
+        Span<Vector2> corners = stackalloc Vector2[ConvexDecomposer.MaxVertices];
+        for (int p = 0; p < _pieceCount; p++)
+        {
+            int size = _pieceSizes[p];
+            var piece = corners[..size];
+            for (int i = 0; i < size; i++)
+            {
+                piece[i] = frame.Apply(_pieceCorners[p * ConvexDecomposer.MaxVertices + i] + Offset);
+            }
+            if (frame.Mirrors)
+            {
+                piece.Reverse();
+            }
+            SetPolygon(piece);
+        }
+    }
+
+    // Edges have no area, so they give a moving body no mass and never collide with other edges.
+    private bool UsesPieces => IsTrigger || (AttachedRigidbody is not null && AttachedRigidbody.BodyType == RigidbodyType2D.Dynamic);
+
+    private void BuildEdges(in ShapeFrame frame)
+    {
+        int start = 0;
+        for (int loop = 0; loop < _loopLengths.Count; loop++)
+        {
+            int n = _loopLengths[loop];
+            if (_placedLoop.Length < n)
+            {
+                _placedLoop = new Vector2[Math.Max(n, _placedLoop.Length * 2)];
+            }
+            for (int i = 0; i < n; i++)
+            {
+                _placedLoop[i] = frame.Apply(_loopPoints[start + i] + Offset);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                SetEdge(_placedLoop[(i + n - 1) % n], _placedLoop[i], _placedLoop[(i + 1) % n], _placedLoop[(i + 2) % n]);
+            }
+            start += n;
+        }
+    }
+
+    private void CleanLoops()
+    {
+        var decomposer = World.Decomposer;
+        _loopLengths.Clear();
+        int total = 0;
+        for (int path = 0; path < _paths.Count; path++)
+        {
+            var loop = decomposer.CleanOutline(_paths[path].AsSpan(0, _pathLengths[path]));
+            if (total + loop.Length > _loopPoints.Length)
+            {
+                Array.Resize(ref _loopPoints, Math.Max(total + loop.Length, _loopPoints.Length * 2));
+            }
+            loop.CopyTo(_loopPoints.AsSpan(total));
+            total += loop.Length;
+            _loopLengths.Add(loop.Length);
+        }
+    }
+
+    private void Decompose()
+    {
+        var decomposer = World.Decomposer;
+        _pieceCount = 0;
+        for (int path = 0; path < _paths.Count; path++)
+        {
+            int pieces = decomposer.Decompose(_paths[path].AsSpan(0, _pathLengths[path]));
+            if (_pieceCount + pieces > _pieceSizes.Length)
+            {
+                int capacity = Math.Max(_pieceCount + pieces, _pieceSizes.Length * 2);
+                Array.Resize(ref _pieceSizes, capacity);
+                Array.Resize(ref _pieceCorners, capacity * ConvexDecomposer.MaxVertices);
+            }
+            for (int i = 0; i < pieces; i++)
+            {
+                var corners = decomposer.GetPiece(i);
+                corners.CopyTo(_pieceCorners.AsSpan(_pieceCount * ConvexDecomposer.MaxVertices));
+                _pieceSizes[_pieceCount++] = corners.Length;
+            }
+        }
+    }
+}
