@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Engine;
 using Engine.Desktop;
 
@@ -22,7 +21,6 @@ internal static class GameLauncher
         catch (ContentException e)
         {
             Console.Error.WriteLine($"duneglide: {e.Message}");
-            Log.Error(e.Message);
             return 1;
         }
         finally
@@ -33,9 +31,7 @@ internal static class GameLauncher
 
     private static int RunGame(LaunchOptions options, string dataDir)
     {
-        var library = new ContentLibrary(ContentLocator.Find(options.ContentDir));
-        library.RegisterComponentAssembly(Assembly.Load("Game"));
-        library.RegisterComponentAssembly(typeof(GameLauncher).Assembly);
+        var library = GameContent.Open(ContentLocator.Find(options.ContentDir));
 
         using var runtime = new Runtime(new RuntimeOptions
         {

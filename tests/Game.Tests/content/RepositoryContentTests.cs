@@ -66,13 +66,7 @@ public class RepositoryContentTests
     }
 
     // Content names the app's and the game's components, which the app registers by assembly.
-    private static ContentLibrary GameLibrary()
-    {
-        var library = new ContentLibrary(ContentRoot);
-        library.RegisterComponentAssembly(typeof(Duneglide.Demo.DemoCounter).Assembly);
-        library.RegisterComponentAssembly(typeof(GameManager).Assembly);
-        return library;
-    }
+    private static ContentLibrary GameLibrary() => Duneglide.GameContent.Open(ContentRoot);
 
     /// <summary>A runtime on a throw-away data folder.</summary>
     private sealed class TestRuntime : IDisposable
