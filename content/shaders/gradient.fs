@@ -1,0 +1,42 @@
+#version 330
+
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec3 fragNormal;
+
+uniform sampler2D texture0;
+uniform vec4 _ColorTop;
+uniform vec4 _ColorMid;
+uniform vec4 _ColorBot;
+uniform vec3 lightDirection;
+uniform float ambient;
+
+out vec4 finalColor;
+
+float shade()
+{
+    float len = length(fragNormal);
+    if (len < 1e-4)
+    {
+        return 1.0;
+    }
+    return ambient + (1.0 - ambient) * max(dot(fragNormal / len, lightDirection), 0.0);
+}
+
+// v = 0 is the bottom colour, 0.5 the middle one, 1 the top one.
+vec4 gradient(float v)
+{
+    v = clamp(v, 0.0, 1.0);
+    if (v < 0.5)
+    {
+        return mix(_ColorBot, _ColorMid, v * 2.0);
+    }
+    return mix(_ColorMid, _ColorTop, (v - 0.5) * 2.0);
+}
+
+// Images store their top row first, while the mesh v runs upwards.
+void main()
+{
+    vec4 color = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * fragColor * gradient(fragTexCoord.y);
+    finalColor = vec4(color.rgb * shade(), color.a);
+}

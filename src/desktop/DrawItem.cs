@@ -1,0 +1,16 @@
+namespace Engine.Desktop;
+
+/// <summary>A renderer to draw this frame with the keys that order it.</summary>
+internal struct DrawItem
+{
+    public Renderer Renderer;
+    public Material Material;
+    public int Queue;
+
+    /// <summary>0 for solid materials, 1 for blended ones, so solids fill the depth buffer first.</summary>
+    public int Blended;
+    public int SortingOrder;
+
+    /// <summary>Place in the engine's list, which keeps the order stable between equal keys.</summary>
+    public int Index;
+}

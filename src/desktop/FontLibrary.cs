@@ -1,0 +1,111 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The fonts labels draw with: the system's TrueType sans-serif when one is installed (else the window
+/// library's built-in font), and fonts named by content path, loaded once each.
+/// </summary>
+internal sealed unsafe class FontLibrary : IDisposable
+{
+    /// <summary>Glyph height the atlases are rendered at; labels scale from it.</summary>
+    public const int AtlasSize = 96;
+
+    private static readonly string[] s_systemFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/liberation-sans/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    ];
+
+    private readonly string? _root;
+    private readonly Dictionary<string, FontFace> _byPath = new(StringComparer.Ordinal);
+    private readonly List<Font> _owned = new();
+
+    public FontLibrary(string? contentFolder)
+    {
+        _root = contentFolder;
+        Default = LoadSystemFont();
+    }
+
+    /// <summary>Where the system's sans-serif TrueType font is looked for, first found first.</summary>
+    public static IReadOnlyList<string> SystemFonts => s_systemFonts;
+
+    /// <summary>The font of labels that name none.</summary>
+    public FontFace Default { get; }
+
+    /// <summary>The font of a content path, or the default one when the path is empty or cannot be loaded.</summary>
+    public FontFace Get(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return Default;
+        }
+        if (!_byPath.TryGetValue(path, out FontFace? face))
+        {
+            string file = _root is null || Path.IsPathRooted(path) ? path : Path.Combine(_root, path);
+            face = TryLoad(file) ?? Default;
+            if (ReferenceEquals(face, Default))
+            {
+                Log.Warning($"Font '{path}' could not be loaded from {file}; labels use the default font.");
+            }
+            _byPath.Add(path, face);
+        }
+        return face;
+    }
+
+    public void Dispose()
+    {
+        foreach (Font font in _owned)
+        {
+            Raylib.UnloadFont(font);
+        }
+        _owned.Clear();
+        _byPath.Clear();
+    }
+
+    private FontFace LoadSystemFont()
+    {
+        foreach (string file in s_systemFonts)
+        {
+            if (File.Exists(file) && TryLoad(file) is { } face)
+            {
+                return face;
+            }
+        }
+        return new FontFace(Raylib.GetFontDefault(), builtIn: true);
+    }
+
+    private FontFace? TryLoad(string file)
+    {
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+        // Printable ASCII and the Latin-1 letters: the labels show scores and short words.
+        var codepoints = new int[95 + 96];
+        for (int i = 0; i < 95; i++)
+        {
+            codepoints[i] = 32 + i;
+        }
+        for (int i = 0; i < 96; i++)
+        {
+            codepoints[95 + i] = 160 + i;
+        }
+        Font font = Raylib.LoadFontEx(file, AtlasSize, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            return null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _owned.Add(font);
+        return new FontFace(font, builtIn: false);
+    }
+}

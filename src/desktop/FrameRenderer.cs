@@ -1,0 +1,51 @@
+namespace Engine.Desktop;
+
+/// <summary>Draws one frame: the main camera's background and scene, then the UI, then the pause overlay when paused.</summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly TextureLibrary _textures;
+    private readonly FontLibrary _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly PauseOverlay _overlay;
+
+    public FrameRenderer(string? contentFolder)
+    {
+        _textures = new TextureLibrary(contentFolder);
+        _fonts = new FontLibrary(contentFolder);
+        _scene = new SceneRenderer(_textures);
+        _ui = new UiRenderer(_fonts, _textures);
+        _overlay = new PauseOverlay(_fonts.Default);
+    }
+
+    public SceneRenderer Scene => _scene;
+
+    public UiRenderer Ui => _ui;
+
+    /// <summary>True when labels have a TrueType font rather than the built-in bitmap one.</summary>
+    public bool HasTrueTypeFont => !_fonts.Default.BuiltIn;
+
+    /// <summary>Draws into the frame the window has begun.</summary>
+    public void Draw(Runtime runtime, bool paused)
+    {
+        Camera? camera = Camera.Main;
+        Raylib_cs.Raylib.ClearBackground(camera == null ? new Raylib_cs.Color(0, 0, 0, 255) : UiColors.ToRaylib(camera.BackgroundColor));
+        if (camera != null)
+        {
+            _scene.Draw(runtime, camera);
+        }
+        _ui.Draw(runtime, runtime.ScreenHeight);
+        if (paused)
+        {
+            _overlay.Draw(runtime.ScreenWidth, runtime.ScreenHeight);
+        }
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _scene.Dispose();
+        _fonts.Dispose();
+        _textures.Dispose();
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Raylib_cs;
+using RBlendMode = Raylib_cs.BlendMode;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws every enabled renderer of a runtime that the camera can see: meshes with their materials,
+/// trails as ribbons and particles as camera-facing quads, one draw call each. The engine's matrices
+/// already map its left-handed world to OpenGL's clip space (the projection mirrors z), so the world is
+/// drawn as it stands; only the triangle winding is reversed on upload.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const string UnlitShader = "Unlit";
+    private const string GradientShader = "Gradient";
+    private const string PlainColor = "_Color";
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private static readonly Material s_defaultMaterial = new("Tint", "default");
+
+    private readonly MeshShader _tint;
+    private readonly MeshShader _gradient;
+    private readonly TextureLibrary _textures;
+    private readonly BufferPool _buffers = new();
+    private readonly VertexStaging _staging = new();
+    private readonly Plane[] _planes = new Plane[6];
+    private DrawItem[] _items = new DrawItem[256];
+    private int _count;
+
+    public SceneRenderer(TextureLibrary textures)
+    {
+        _textures = textures;
+        _tint = MeshShader.Load("tint", Material.ColorTint);
+        _gradient = MeshShader.Load("gradient", Material.ColorTop, Material.ColorMid, Material.ColorBot);
+    }
+
+    /// <summary>Draws made by the last frame, for tests and the frame statistics.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>GPU buffers held for meshes, trails and emitters.</summary>
+    public BufferPool Buffers => _buffers;
+
+    public void Draw(Runtime runtime, Camera camera)
+    {
+        camera.GetViewPlanes(_planes);
+        Collect(RenderWorld.For(runtime).Renderers);
+        _items.AsSpan(0, _count).Sort(DrawOrder.Comparison);
+        Matrix4x4 viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
+        Transform eye = camera.Transform;
+        Vector3 eyePosition = eye.Position, eyeRight = eye.Right, eyeUp = eye.Up;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        DrawCalls = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            ref DrawItem item = ref _items[i];
+            switch (item.Renderer)
+            {
+                case MeshRenderer mesh:
+                    DrawMesh(mesh, item.Material, viewProjection);
+                    break;
+                case TrailRenderer trail:
+                    DrawTrail(trail, item.Material, viewProjection, eyePosition);
+                    break;
+                case ParticleEmitter emitter:
+                    DrawParticles(emitter, item.Material, viewProjection, eyeRight, eyeUp);
+                    break;
+            }
+            item = default;
+        }
+        RestoreState();
+        _buffers.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        _buffers.Dispose();
+        _tint.Dispose();
+        _gradient.Dispose();
+    }
+
+    private void Collect(List<Renderer> renderers)
+    {
+        _count = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer r = renderers[i];
+            if (!r.Enabled || !IsWorthDrawing(r) || !CameraMath.Intersects(_planes, r.Bounds))
+            {
+                continue;
+            }
+            if (_count == _items.Length)
+            {
+                Array.Resize(ref _items, _items.Length * 2);
+            }
+            Material material = r.Material ?? s_defaultMaterial;
+            _items[_count++] = new DrawItem
+            {
+                Renderer = r,
+                Material = material,
+                Queue = material.RenderQueue,
+                Blended = IsBlended(r, material) ? 1 : 0,
+                SortingOrder = r.SortingOrder,
+                Index = i,
+            };
+        }
+    }
+
+    private static bool IsWorthDrawing(Renderer r) => r switch
+    {
+        MeshRenderer m => m.Mesh is { IndexCount: > 0 },
+        TrailRenderer t => t.PointCount > 0,
+        ParticleEmitter e => e.ParticleCount > 0,
+        _ => false,
+    };
+
+    // Trails and particles fade at their ends, so they blend even with a material left on solid.
+    private static bool IsBlended(Renderer r, Material material) => material.Blending != BlendMode.Opaque || r is not MeshRenderer;
+
+    private void DrawMesh(MeshRenderer renderer, Material material, in Matrix4x4 viewProjection)
+    {
+        Mesh mesh = renderer.Mesh!;
+        GpuBuffer buffer = _buffers.Get(mesh, out int uploaded);
+        if (uploaded != mesh.Version)
+        {
+            MeshGeometry.Fill(mesh, _staging, out Span<GpuVertex> vertices);
+            buffer.Upload(vertices);
+            _buffers.SetVersion(mesh, mesh.Version);
+        }
+        SetBlending(material.Blending);
+        Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
+        Rlgl.EnableBackfaceCulling();
+        // A mirroring scale turns every triangle's winding round, so the other side is the front.
+        Rlgl.SetCullFace(model.GetDeterminant() < 0f ? CullFront : CullBack);
+        Submit(buffer, material, model, viewProjection, lit: true, texture: null);
+    }
+
+    private void DrawTrail(TrailRenderer trail, Material material, in Matrix4x4 viewProjection, Vector3 eye)
+    {
+        GpuBuffer buffer = _buffers.Get(trail, out _);
+        buffer.Upload(TrailGeometry.Fill(trail, eye, _staging));
+        SetBlending(material.Blending == BlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        // A ribbon can twist as its object turns; both of its sides are meant to be seen.
+        Rlgl.DisableBackfaceCulling();
+        Submit(buffer, material, Matrix4x4.Identity, viewProjection, lit: false, texture: null);
+    }
+
+    private void DrawParticles(ParticleEmitter emitter, Material material, in Matrix4x4 viewProjection, Vector3 right, Vector3 up)
+    {
+        GpuBuffer buffer = _buffers.Get(emitter, out _);
+        buffer.Upload(ParticleGeometry.Fill(emitter, right, up, _staging));
+        SetBlending(material.Blending == BlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Submit(buffer, material, Matrix4x4.Identity, viewProjection, lit: false, texture: _textures.ParticleSpot);
+    }
+
+    private void Submit(GpuBuffer buffer, Material material, in Matrix4x4 model, in Matrix4x4 viewProjection, bool lit, Texture2D? texture)
+    {
+        MeshShader shader = UsesGradient(material) ? _gradient : _tint;
+        Texture2D? own = _textures.Get(material.TexturePath);
+        uint textureId = (own ?? texture)?.Id ?? Rlgl.GetTextureIdDefault();
+        shader.Begin(lit && !string.Equals(material.Shader, UnlitShader, StringComparison.OrdinalIgnoreCase));
+        shader.SetTransform(model, viewProjection);
+        if (ReferenceEquals(shader, _gradient))
+        {
+            shader.SetColor(0, material.GetColor(Material.ColorTop));
+            shader.SetColor(1, material.GetColor(Material.ColorMid));
+            shader.SetColor(2, material.GetColor(Material.ColorBot));
+        }
+        else
+        {
+            shader.SetColor(0, material.HasColor(Material.ColorTint) ? material.GetColor(Material.ColorTint) : material.GetColor(PlainColor));
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+        buffer.Draw();
+        Rlgl.DisableTexture();
+        MeshShader.End();
+        DrawCalls++;
+    }
+
+    private static bool UsesGradient(Material material) =>
+        string.Equals(material.Shader, GradientShader, StringComparison.OrdinalIgnoreCase)
+        || (!material.HasColor(Material.ColorTint) && (material.HasColor(Material.ColorTop) || material.HasColor(Material.ColorBot)));
+
+    private static void SetBlending(BlendMode mode)
+    {
+        if (mode == BlendMode.Opaque)
+        {
+            Rlgl.SetBlendMode(RBlendMode.Alpha);
+            Rlgl.EnableDepthMask();
+            return;
+        }
+        Rlgl.SetBlendMode(mode == BlendMode.Additive ? RBlendMode.Additive : RBlendMode.Alpha);
+        // Blended surfaces are tested against the solid ones but do not hide each other.
+        Rlgl.DisableDepthMask();
+    }
+
+    private static void RestoreState()
+    {
+        Rlgl.SetBlendMode(RBlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+    }
+}

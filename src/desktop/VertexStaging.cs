@@ -1,0 +1,17 @@
+namespace Engine.Desktop;
+
+/// <summary>One CPU-side vertex array, reused for every upload and grown when a fill needs more room.</summary>
+internal sealed class VertexStaging
+{
+    private GpuVertex[] _vertices = new GpuVertex[1024];
+
+    /// <summary>Room for <paramref name="count"/> vertices; the contents are whatever the last fill left.</summary>
+    public Span<GpuVertex> Get(int count)
+    {
+        if (_vertices.Length < count)
+        {
+            Array.Resize(ref _vertices, Math.Max(count, _vertices.Length * 2));
+        }
+        return _vertices.AsSpan(0, count);
+    }
+}

@@ -1,0 +1,39 @@
+namespace Engine.Desktop;
+
+/// <summary>How the window opens and when it stops: size, fullscreen, a frame to save and a frame limit.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Duneglide";
+
+    /// <summary>Window width in pixels while not fullscreen.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Window height in pixels while not fullscreen.</summary>
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>PNG file to save the frame <see cref="ScreenshotFrame"/> to, or null for none.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Game frame (counted from 1) to save; without it, the last frame of <see cref="Frames"/>, else the first.</summary>
+    public int? ScreenshotFrame { get; init; }
+
+    /// <summary>Close by itself after this many game frames; null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Folder that material and image texture paths are relative to; null for the working folder.</summary>
+    public string? ContentFolder { get; init; }
+
+    /// <summary>Seconds each game frame advances the clock by; null follows the wall clock.</summary>
+    public float? FixedFrameTime { get; init; }
+
+    /// <summary>Where the pointer comes from; null reads the mouse and touch screen.</summary>
+    public IInputSource? Input { get; init; }
+
+    /// <summary>
+    /// Called with the game frame's number once it is drawn and before it is shown, so a caller can read
+    /// the picture (<see cref="ScreenCapture"/>) or change the scene for the next frame.
+    /// </summary>
+    public Action<int>? AfterFrame { get; init; }
+}

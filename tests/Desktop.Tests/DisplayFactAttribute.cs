@@ -1,0 +1,15 @@
+using Engine.Desktop;
+
+namespace Desktop.Tests;
+
+/// <summary>A test that needs a window: reported as skipped, with the reason, where no display can be reached.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Skip = $"Needs a display to open a window, but {problem}; run under a virtual display (xvfb-run -a).";
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Desktop.Tests;
+
+/// <summary>The renderer's buffers and allocations, driven frame by frame in a window of its own.</summary>
+public sealed class RendererTests
+{
+    [DisplayFact]
+    public void A_gpu_buffer_is_refilled_in_place_and_reallocated_only_when_a_fill_outgrows_it()
+    {
+        using GameWindow window = OpenWindow();
+        using var buffer = new GpuBuffer();
+        (int Fill, int Capacity, int Allocations)[] steps =
+        [
+            (10, 64, 1),
+            (64, 64, 1),
+            (65, 128, 2),
+            (20, 128, 2),
+            (1000, 1024, 3),
+            (0, 1024, 3),
+        ];
+        foreach (var (fill, capacity, allocations) in steps)
+        {
+            buffer.Upload(new GpuVertex[fill]);
+            Assert.Equal((fill, capacity, allocations), (buffer.Count, buffer.Capacity, buffer.Allocations));
+        }
+    }
+
+    [DisplayFact]
+    public void A_mesh_is_uploaded_again_only_after_its_version_changes()
+    {
+        Mesh road = Strip(8);
+        using var world = TestWorld.Build(scene =>
+        {
+            TestWorld.AddCamera(scene, new Vector3(0f, 0f, -10f), Color.Black);
+            TestWorld.AddMesh(scene, "Road", road, Vector3.Zero, Vector3.One, TestWorld.Tint(Color.White));
+            TestWorld.AddMesh(scene, "Twin", road, new Vector3(0f, 2f, 0f), Vector3.One, TestWorld.Tint(Color.White));
+        }, 640, 360);
+        using GameWindow window = OpenWindow();
+        using var renderer = new FrameRenderer(null);
+        DrawFrames(world.Runtime, renderer, 3);
+        GpuBuffer buffer = renderer.Scene.Buffers.Get(road, out _);
+        Assert.Equal(1, buffer.Uploads);
+
+        FillStrip(road, 8, 0.5f);
+        DrawFrames(world.Runtime, renderer, 2);
+        Assert.Equal(2, buffer.Uploads);
+        Assert.Equal(1, buffer.Allocations);
+
+        FillStrip(road, 200, 0.5f);
+        DrawFrames(world.Runtime, renderer, 1);
+        Assert.Equal((3, 2), (buffer.Uploads, buffer.Allocations));
+        Assert.Equal(199 * 6, buffer.Count);
+    }
+
+    [DisplayFact]
+    public void Drawing_a_frame_allocates_nothing_once_warmed_up()
+    {
+        Mesh road = Strip(64);
+        TextLabel? label = null;
+        using var world = TestWorld.Build(scene =>
+        {
+            TestWorld.AddCamera(scene, new Vector3(0f, 0f, -10f), Color.Black);
+            TestWorld.AddMesh(scene, "Road", road, Vector3.Zero, Vector3.One, TestWorld.Tint(Color.White));
+            TestWorld.AddMesh(scene, "Ball", Primitives.Sphere, new Vector3(1f, 1f, 0f), Vector3.One, TestWorld.Tint(Color.White));
+            var fx = SceneObject.CreateIn(scene, "Effects");
+            fx.AddComponent<ParticleEmitter>().Material = TestWorld.Tint(Color.White);
+            fx.AddComponent<TrailRenderer>().Material = TestWorld.Tint(Color.White);
+            var canvas = SceneObject.CreateIn(scene, "Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.2f);
+            label = canvas.AddComponent<TextLabel>();
+            label.Text = "Score";
+        }, 640, 360);
+        using GameWindow window = OpenWindow();
+        using var renderer = new FrameRenderer(null);
+        long worst = 0;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            world.Runtime.Tick(TestWorld.FrameTime);
+            world.Find("Effects").Transform.Position = new Vector3(frame * 0.05f, 0f, 0f);
+            FillStrip(road, 64, frame * 0.01f);
+            Raylib.BeginDrawing();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Draw(world.Runtime, paused: frame % 2 == 0);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Raylib.EndDrawing();
+            if (frame >= 30)
+            {
+                worst = Math.Max(worst, bytes);
+            }
+        }
+        Assert.True(renderer.Scene.DrawCalls >= 4, $"only {renderer.Scene.DrawCalls} draws");
+        Assert.Equal(0, worst);
+    }
+
+    [DisplayFact]
+    public void Paused_frames_are_dimmed_with_the_word_in_the_middle()
+    {
+        var background = new Color(0.8f, 0.8f, 0.8f);
+        using var world = TestWorld.Build(scene => TestWorld.AddCamera(scene, new Vector3(0f, 0f, -10f), background), 640, 360);
+        using GameWindow window = OpenWindow();
+        using var renderer = new FrameRenderer(null);
+        var corner = new Color[2];
+        var bright = new int[2];
+        for (int i = 0; i < 2; i++)
+        {
+            world.Runtime.Tick(TestWorld.FrameTime);
+            Raylib.BeginDrawing();
+            renderer.Draw(world.Runtime, paused: i == 1);
+            using (CapturedFrame shot = ScreenCapture.Grab())
+            {
+                corner[i] = shot.GetPixel(5, 5);
+                for (int x = 220; x < 420; x++)
+                {
+                    bright[i] += shot.GetPixel(x, 180).R > 0.9f ? 1 : 0;
+                }
+            }
+            Raylib.EndDrawing();
+        }
+        Pixels.AssertNear(background, corner[0], "running");
+        Pixels.AssertNear(background * (1f - 150f / 255f), corner[1], "paused");
+        Assert.Equal(0, bright[0]);
+        Assert.True(bright[1] > 5, $"the middle row crossed {bright[1]} bright pixels of the word");
+    }
+
+    [DisplayFact]
+    public void Labels_use_the_system_truetype_font_where_one_is_installed()
+    {
+        using GameWindow window = OpenWindow();
+        using var renderer = new FrameRenderer(null);
+        bool installed = FontLibrary.SystemFonts.Any(File.Exists);
+        Assert.Equal(installed, renderer.HasTrueTypeFont);
+    }
+
+    // The same size as the worlds above are built for, since only the window host follows the window.
+    private static GameWindow OpenWindow() =>
+        GameWindow.Open(new WindowOptions { Width = 640, Height = 360 }, vsync: false, out string? problem)
+        ?? throw new InvalidOperationException($"No window: {problem}");
+
+    private static void DrawFrames(Runtime runtime, FrameRenderer renderer, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            runtime.Tick(TestWorld.FrameTime);
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime, paused: false);
+            Raylib.EndDrawing();
+        }
+    }
+
+    private static Mesh Strip(int columns)
+    {
+        var mesh = new Mesh("strip");
+        FillStrip(mesh, columns, 0f);
+        return mesh;
+    }
+
+    // A ribbon of quads like the road's front: two rows of vertices, clockwise triangles between them.
+    private static void FillStrip(Mesh mesh, int columns, float lift)
+    {
+        var vertices = new Vector3[columns * 2];
+        var triangles = new int[(columns - 1) * 6];
+        for (int i = 0; i < columns; i++)
+        {
+            float x = -4f + 8f * i / (columns - 1);
+            vertices[i * 2] = new Vector3(x, -1f + lift, 0f);
+            vertices[i * 2 + 1] = new Vector3(x, lift, 0f);
+        }
+        for (int i = 0; i < columns - 1; i++)
+        {
+            int a = i * 2, t = i * 6;
+            (triangles[t], triangles[t + 1], triangles[t + 2]) = (a, a + 1, a + 3);
+            (triangles[t + 3], triangles[t + 4], triangles[t + 5]) = (a, a + 3, a + 2);
+        }
+        mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles);
+    }
+}

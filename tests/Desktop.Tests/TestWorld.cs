@@ -1,0 +1,144 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine;
+using Engine.Desktop;
+
+namespace Desktop.Tests;
+
+/// <summary>A fresh runtime on a throw-away data folder with one scene, built in code or loaded from the content folder.</summary>
+internal sealed class TestWorld : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+
+    private TestWorld(int width, int height)
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "duneglide-desktop-test-" + Guid.NewGuid().ToString("N"));
+        Runtime = new Runtime(new RuntimeOptions { DataFolder = DataFolder, Seed = 7, ScreenWidth = width, ScreenHeight = height });
+    }
+
+    public Runtime Runtime { get; }
+
+    public string DataFolder { get; }
+
+    public static TestWorld Build(Action<Scene> build, int width = 1280, int height = 720)
+    {
+        var world = new TestWorld(width, height);
+        world.Runtime.Scenes.Register("Test", build);
+        world.Runtime.Scenes.Load("Test");
+        world.Runtime.FlushPendingLoads();
+        return world;
+    }
+
+    /// <summary>A scene of the repository's content folder, with the app's components known to the loader.</summary>
+    public static TestWorld LoadContent(string scene)
+    {
+        var world = new TestWorld(1280, 720);
+        var library = new ContentLibrary(ContentFolder);
+        library.RegisterComponentAssembly(typeof(Duneglide.Demo.DemoCounter).Assembly);
+        world.Runtime.Scenes.AddSource(library);
+        world.Runtime.Scenes.Load(scene);
+        world.Runtime.FlushPendingLoads();
+        return world;
+    }
+
+    /// <summary>The content copied beside the tests, else the repository's own.</summary>
+    public static string ContentFolder
+    {
+        get
+        {
+            string beside = Path.Combine(AppContext.BaseDirectory, "content");
+            return Directory.Exists(beside) ? beside : Path.GetFullPath(Path.Combine(SourceFolder(), "..", "..", "content"));
+        }
+    }
+
+    public SceneObject Find(string name)
+    {
+        foreach (Scene scene in Runtime.Scenes.Loaded)
+        {
+            foreach (SceneObject root in scene.RootObjects)
+            {
+                if (FindIn(root, name) is { } found)
+                {
+                    return found;
+                }
+            }
+        }
+        throw new InvalidOperationException($"No object named '{name}' in the loaded scenes.");
+    }
+
+    /// <summary>Runs the window at a fixed frame time for <paramref name="frames"/> frames.</summary>
+    public int RunWindow(int frames, Action<int>? afterFrame = null, IInputSource? input = null, int width = 1280, int height = 720,
+        string? screenshot = null, int? screenshotFrame = null, bool fullscreen = false, string? contentFolder = null)
+    {
+        return DesktopHost.Run(Runtime, new WindowOptions
+        {
+            Width = width,
+            Height = height,
+            Fullscreen = fullscreen,
+            Frames = frames,
+            FixedFrameTime = FrameTime,
+            Input = input,
+            AfterFrame = afterFrame,
+            ScreenshotPath = screenshot,
+            ScreenshotFrame = screenshotFrame,
+            ContentFolder = contentFolder ?? ContentFolder,
+        });
+    }
+
+    public static SceneObject AddMesh(Scene scene, string name, Mesh mesh, Vector3 position, Vector3 scale, Material material)
+    {
+        var obj = SceneObject.CreateIn(scene, name);
+        obj.Transform.Position = position;
+        obj.Transform.LocalScale = scale;
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().Material = material;
+        return obj;
+    }
+
+    public static Camera AddCamera(Scene scene, Vector3 position, Color background)
+    {
+        var obj = SceneObject.CreateIn(scene, "Camera");
+        obj.Transform.Position = position;
+        var camera = obj.AddComponent<Camera>();
+        camera.BackgroundColor = background;
+        camera.IsMain = true;
+        return camera;
+    }
+
+    public static Material Tint(Color color)
+    {
+        var material = new Material("Tint");
+        material.SetColor(Material.ColorTint, color);
+        return material;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string SourceFolder([CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
+
+    private static SceneObject? FindIn(SceneObject obj, string name)
+    {
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            if (FindIn(obj.Transform.GetChild(i).SceneObject, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+}
