@@ -111,6 +111,10 @@ internal static class CommandLine
         {
             return "--screenshot-frame must be a positive number.";
         }
+        if (o.Screenshot is not null && o.Headless)
+        {
+            return "--screenshot needs the window; leave out --headless.";
+        }
         if (o.Bench && !o.Headless)
         {
             return "--bench runs with --headless.";

@@ -49,6 +49,7 @@ internal static class GameLauncher
         }
         runtime.Scenes.Load(scene);
         runtime.FlushPendingLoads();
+        IInputSource? autoplay = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount) : null;
 
         if (!options.Headless)
         {
@@ -61,7 +62,12 @@ internal static class GameLauncher
                 ScreenshotFrame = options.ScreenshotFrame,
                 Frames = options.Frames,
                 ContentFolder = library.RootFolder,
+                Input = autoplay,
             });
+        }
+        if (autoplay is not null)
+        {
+            runtime.Input.Source = autoplay;
         }
         if (options.Bench)
         {
