@@ -1,0 +1,206 @@
+using System.Runtime.InteropServices;
+
+public sealed partial class MeshGenerator
+{
+    // The collider is a band this thick under the surface, so a fast ball cannot slip through it.
+    private const float ColliderDepth = 20f;
+
+    // Template vertices this close to x = 0 belong to the segment's older cube.
+    private const float PreviousCubeSide = 0.1f;
+
+    // Consecutive cubes at the same x would make a zero-width segment; the older one is pushed this far back.
+    private const float MinimumStep = 0.1f;
+
+    private const float EmptyWidth = 0.001f;
+
+    // Filled from scratch at every build and kept, so the lists' buffers are reused frame after frame.
+    private readonly List<Vector3> _vertices = new();
+    private readonly List<int> _indices = new();
+    private readonly List<Vector2> _uvs = new();
+    private readonly List<Vector2> _points = new();
+
+    /// <summary>The assembled vertices, in the generator's local space.</summary>
+    internal ReadOnlySpan<Vector3> AssembledVertices => CollectionsMarshal.AsSpan(_vertices);
+
+    /// <summary>The assembled triangle indices, three per triangle.</summary>
+    internal ReadOnlySpan<int> AssembledIndices => CollectionsMarshal.AsSpan(_indices);
+
+    /// <summary>The assembled texture coordinates, one per vertex.</summary>
+    internal ReadOnlySpan<Vector2> AssembledUvs => CollectionsMarshal.AsSpan(_uvs);
+
+    /// <summary>The assembled collider outline, in the generator's local space.</summary>
+    internal ReadOnlySpan<Vector2> AssembledOutline => CollectionsMarshal.AsSpan(_points);
+
+    /// <summary>Replaces the chain with cubes at the given points, oldest first, as a build would have left it.</summary>
+    internal void LoadChain(ReadOnlySpan<Vector3> positions)
+    {
+        ReleaseAllCubes();
+        for (int i = 0; i < positions.Length; i++)
+        {
+            _cubes.Add(CreateCube(positions[i]));
+        }
+    }
+
+    /// <summary>Assembles and uploads the chain as it stands, without tracking or smoothing.</summary>
+    internal void AssembleChain()
+    {
+        CreateMeshAttributes();
+        CreateMeshFromAttributes();
+    }
+
+    private void CreateMeshAttributes()
+    {
+        if (_colliderType == ColliderTypes.MESH)
+        {
+            CreateMeshColliderAttributesForComplexFace();
+        }
+        else
+        {
+            CreateMeshAttributesForComplexFace();
+        }
+    }
+
+    private void CreateMeshAttributesForComplexFace()
+    {
+        _vertices.Clear();
+        _indices.Clear();
+        _uvs.Clear();
+        int n = _cubes.Count;
+        float span = n >= 2 ? _cubes[n - 1].pos.X - _cubes[0].pos.X : 0f;
+        float x0 = n >= 1 ? _cubes[0].pos.X : 0f;
+        float lastX = 0f;
+        Vector3 shift = _positionOffset - Flat(Transform.Position);
+        float uvScale = _fixedEnd ? ScreenScaledUvFactor() : 1f;
+
+        for (int i = 1; i < n; i++)
+        {
+            var prev = _cubes[i - 1];
+            var cur = _cubes[i];
+            lastX = cur.pos.X;
+            if (prev.pos.X >= cur.pos.X)
+            {
+                prev.pos.X = cur.pos.X - MinimumStep;
+            }
+            var templateVertices = cur.vertices;
+            var templateTriangles = cur.triangles;
+            var templateUvs = cur.uvs;
+            if (templateVertices == null || templateTriangles == null || templateUvs == null)
+            {
+                continue;
+            }
+
+            int first = _vertices.Count;
+            for (int t = 0; t < templateTriangles.Length; t++)
+            {
+                _indices.Add(templateTriangles[t] + first);
+            }
+
+            float prevLower = LowerEdge(prev);
+            float curLower = LowerEdge(cur);
+            for (int v = 0; v < templateVertices.Length; v++)
+            {
+                Vector3 tv = templateVertices[v];
+                float x = (1f - tv.X) * prev.pos.X + tv.X * cur.pos.X;
+                float y = tv.X <= PreviousCubeSide
+                    ? prevLower - tv.Y * (prevLower - prev.pos.Y)
+                    : curLower - tv.Y * (curLower - cur.pos.Y);
+                _vertices.Add(new Vector3(x, y, tv.Z) + shift);
+            }
+
+            if (_fixedEnd)
+            {
+                for (int u = 0; u < templateUvs.Length; u++)
+                {
+                    _uvs.Add(templateUvs[u] * uvScale);
+                }
+            }
+            else if (_attachToCar && span != 0f)
+            {
+                // One texture stretched along the whole chain rather than repeated per segment.
+                float u0 = (prev.pos.X - x0) / span;
+                float u1 = (cur.pos.X - x0) / span;
+                for (int u = 0; u < templateUvs.Length; u++)
+                {
+                    Vector2 uv = templateUvs[u];
+                    _uvs.Add(new Vector2(u0 + (u1 - u0) * uv.X, uv.Y));
+                }
+            }
+            else
+            {
+                for (int u = 0; u < templateUvs.Length; u++)
+                {
+                    _uvs.Add(templateUvs[u]);
+                }
+            }
+        }
+
+        // A lone sliver of a segment would flicker; keep showing the last real mesh instead.
+        int count = _vertices.Count;
+        bool sliver = count <= 3 || (count <= 4 && IsFaceComplex());
+        if (lastX - x0 < EmptyWidth && !_attachToCar && sliver)
+        {
+            _vertices.Clear();
+            _indices.Clear();
+            _uvs.Clear();
+        }
+    }
+
+    private float LowerEdge(Cube cube) => _fixedEnd ? _borderLimit.Y : cube.pos.Y + _borderLimit.Y;
+
+    // Textures on a fixed-bottom face scale with where the leading point falls on the screen.
+    private float ScreenScaledUvFactor()
+    {
+        float height = Math.Max(1, Screen.Height);
+        var camera = Camera.Main;
+        float y = camera != null ? camera.ScreenToWorldPoint(_targetPosition).Y : 0f;
+        return (height * 0.5f + y) / height;
+    }
+
+    private void CreateMeshColliderAttributesForComplexFace()
+    {
+        _points.Clear();
+        Vector3 origin = Transform.Position;
+        var o = new Vector2(origin.X, origin.Y);
+        for (int i = 1; i < _cubes.Count; i++)
+        {
+            Vector3 p = _cubes[i].pos;
+            _points.Add(new Vector2(p.X, p.Y) - o);
+        }
+        var below = new Vector2(0f, ColliderDepth);
+        for (int k = _points.Count - 1; k >= 0; k--)
+        {
+            _points.Add(_points[k] - below);
+        }
+    }
+
+    private void CreateMeshFromAttributes()
+    {
+        if (_colliderType != ColliderTypes.NONE)
+        {
+            if (_meshCollider != null)
+            {
+                _meshCollider.SetPath(0, CollectionsMarshal.AsSpan(_points));
+            }
+            return;
+        }
+        if (_vertices.Count == 0 || _meshFilter == null)
+        {
+            return;
+        }
+        var mesh = _meshFilter.SharedMesh;
+        if (mesh == null)
+        {
+            mesh = new Mesh(SceneObject.Name);
+            _meshFilter.SharedMesh = mesh;
+        }
+        mesh.Clear();
+        mesh.SetVertices(CollectionsMarshal.AsSpan(_vertices));
+        mesh.SetTriangles(CollectionsMarshal.AsSpan(_indices));
+        mesh.SetUVs(CollectionsMarshal.AsSpan(_uvs));
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        mesh.RecalculateTangents();
+    }
+
+    private static Vector3 Flat(Vector3 p) => new(p.X, p.Y, 0f);
+}

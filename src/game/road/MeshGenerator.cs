@@ -1,0 +1,324 @@
+/// <summary>
+/// The road the ball rolls on: a chain of points (cubes) laid one per build at a leading point ahead of
+/// the followed object, steered towards the pointer's height while it is held, smoothed every frame and
+/// turned into either a drawn face or a polygon collider. A road is a root generator that follows the
+/// ball and child generators that build its other faces from the root's leading point.
+/// </summary>
+public sealed partial class MeshGenerator : Component
+{
+    // The steering limits are tuned for a 60 Hz frame; slower targets are tuned for 45 Hz.
+    private const float ReferenceFrameTime = 0.016666668f;
+    private const float SlowReferenceFrameTime = 0.022222223f;
+
+    // Cubes this far behind the followed object are settled: smoothing leaves them where they are.
+    private const float FreezeDistance = 4f;
+    private const int SmoothingReach = 3;
+
+    [Setting] private Vector2 _borderLimit = Vector2.Zero;
+    [Setting] private MeshGenerator[] _childMeshes = Array.Empty<MeshGenerator>();
+    [Setting] private ColliderTypes _colliderType = ColliderTypes.NONE;
+    [Setting] private bool _createMeshOnUpdate = false;
+    [Setting] private float _criticalMagnitude = 4f;
+    [Setting] private float _criticalMagnitudeDrag = 0.5f;
+    [Setting] private Faces _face = Faces.TOP;
+    [Setting] private float _magnitudeDrag = 0.1f;
+    [Setting] private float _minHeight = 0f;
+    [Setting] private float _maxHeight = 0f;
+    [Setting] private float _maxMagnitude = 0f;
+    [Setting] private Vector3 _positionOffset = Vector3.Zero;
+    [Setting] private float _relativeCarPosition = 5f;
+    [Setting] private bool _fixedEnd = false;
+    [Setting] private bool _attachToCar = false;
+    [Setting] private bool _disableCleanUp = false;
+    [Setting] private bool _disableSmoothing = false;
+    [Setting] private bool _disableProcess = false;
+    [Setting] private bool _disableMesh = false;
+    // A designer's switch kept in the templates; the road itself never reads it.
+    [Setting] internal bool _log = false;
+
+    private Transform? _carTransform;
+    private Vector3 _targetPosition = Vector3.Zero;
+    private MeshFilter? _meshFilter;
+    private PolygonCollider2D? _meshCollider;
+    private MeshRenderer? _meshRenderer;
+
+    private readonly List<Cube> _cubes = new();
+    private readonly Stack<Cube> _spareCubes = new();
+
+    /// <summary>The current leading point, in world coordinates.</summary>
+    internal Vector3 TargetPosition => _targetPosition;
+
+    /// <summary>How many cubes the chain holds.</summary>
+    internal int CubeCount => _cubes.Count;
+
+    /// <summary>The position of one cube, oldest first.</summary>
+    internal Vector3 GetCubePosition(int index) => _cubes[index].pos;
+
+    /// <summary>Whether smoothing has marked a cube as settled behind the followed object.</summary>
+    internal bool IsCubeSettled(int index) => _cubes[index].shouldFreeze;
+
+    protected override void OnFirstFrame()
+    {
+        _meshFilter = GetComponent<MeshFilter>();
+        _meshCollider = GetComponent<PolygonCollider2D>();
+        _meshRenderer = GetComponent<MeshRenderer>();
+        if (_face == Faces.TOP)
+        {
+            // The surface only carries the collider; the drawn faces sit around it.
+            if (_meshRenderer != null)
+            {
+                _meshRenderer.Enabled = false;
+                Destroy(_meshRenderer);
+                _meshRenderer = null;
+            }
+        }
+        else if (_meshCollider != null)
+        {
+            _meshCollider.Enabled = false;
+            Destroy(_meshCollider);
+            _meshCollider = null;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (_carTransform == null)
+        {
+            return;
+        }
+        Transform.Position = _carTransform.Position;
+        if (!_createMeshOnUpdate)
+        {
+            return;
+        }
+        UpdateTargetPosition();
+        CreateMeshFromTargetPosition(_targetPosition);
+        BuildChildren();
+    }
+
+    /// <summary>Makes this generator follow <paramref name="carTransform"/>; children follow this generator.</summary>
+    public void SetCarTransform(Transform carTransform)
+    {
+        _carTransform = carTransform;
+        for (int i = 0; i < _childMeshes.Length; i++)
+        {
+            _childMeshes[i].SetCarTransform(Transform);
+        }
+        if (_createMeshOnUpdate)
+        {
+            UpdateTargetPosition();
+            CreateMeshFromTargetPosition(_targetPosition);
+            BuildChildren();
+        }
+    }
+
+    /// <summary>One build: drop, append and smooth cubes at the given leading point, then assemble and upload.</summary>
+    public void CreateMeshFromTargetPosition(Vector3 targetPosition)
+    {
+        _targetPosition = targetPosition;
+        CleanUpObsoleteVertices();
+        FillGaps();
+        SmoothenVertices();
+        if (_disableProcess)
+        {
+            return;
+        }
+        CreateMeshAttributes();
+        if (_disableMesh)
+        {
+            return;
+        }
+        CreateMeshFromAttributes();
+    }
+
+    /// <summary>True for faces that span the chain from cube to cube; end caps do not.</summary>
+    public bool IsFaceComplex() => _face != Faces.LEFT && _face != Faces.RIGHT;
+
+    // End caps sit on the newest cube, which smoothing has already moved; the long faces share the leading point.
+    private void BuildChildren()
+    {
+        for (int i = 0; i < _childMeshes.Length; i++)
+        {
+            var child = _childMeshes[i];
+            child.CreateMeshFromTargetPosition(child.IsFaceComplex() ? _targetPosition : GetLastKnownPosition());
+        }
+    }
+
+    private void UpdateTargetPosition()
+    {
+        var car = _carTransform;
+        if (car == null)
+        {
+            return;
+        }
+        Vector3 carPosition = car.Position;
+        float leadX = carPosition.X + _relativeCarPosition;
+        var camera = Camera.Main;
+        bool carActive = car.SceneObject.ActiveSelf;
+
+        if (!carActive && camera != null && ViewLeftOfLeftEdge(camera) > leadX)
+        {
+            // The ball is gone and far behind the view: start afresh at the ground line.
+            ReleaseAllCubes();
+            _targetPosition = new Vector3(leadX, 0f, 0f);
+        }
+        else if (_attachToCar)
+        {
+            _targetPosition = new Vector3(carPosition.X, carPosition.Y, 0f);
+        }
+        else if (Input.PointerHeld && camera != null)
+        {
+            SteerTowardsPointer(camera, carPosition.X, leadX);
+        }
+        else
+        {
+            _targetPosition = new Vector3(leadX, _targetPosition.Y, 0f);
+        }
+
+        if (carActive && carPosition.X < -1f)
+        {
+            car.Position = new Vector3(0f, _targetPosition.Y + 1f, carPosition.Z);
+        }
+    }
+
+    // One full view width left of the view's left edge, in the play plane.
+    private static float ViewLeftOfLeftEdge(Camera camera)
+    {
+        float depth = MathF.Abs(camera.Transform.Position.Z);
+        return camera.ViewportToWorldPoint(new Vector3(-1f, 0.5f, depth)).X;
+    }
+
+    private void SteerTowardsPointer(Camera camera, float carX, float leadX)
+    {
+        Vector2 pixel = Input.PointerPosition;
+        Vector3 world = camera.ScreenToWorldPoint(new Vector3(pixel.X, pixel.Y, -camera.Transform.Position.Z));
+        float desired = Math.Clamp(world.Y, _minHeight, _maxHeight);
+        float dy = desired - _targetPosition.Y;
+
+        float reference = Time.TargetFrameRate >= 60 ? ReferenceFrameTime : SlowReferenceFrameTime;
+        float f = reference / Time.DeltaTime;
+        if (MathF.Abs(dy) > f * _maxMagnitude)
+        {
+            dy = MathF.Sign(dy) * f * _maxMagnitude;
+        }
+        if (MathF.Abs(dy) > f * _criticalMagnitude)
+        {
+            dy = dy * _criticalMagnitudeDrag / f;
+        }
+        dy = dy * _magnitudeDrag / f;
+
+        // The finger steers only while the ball moves on past the point of the last accepted step.
+        if (leadX > carX && leadX > _targetPosition.X)
+        {
+            _targetPosition = new Vector3(leadX, _targetPosition.Y + dy, 0f);
+        }
+    }
+
+    private Vector3 GetLastKnownPosition()
+    {
+        if (_cubes.Count > 0)
+        {
+            return _cubes[^1].pos;
+        }
+        float followedX = _carTransform != null ? _carTransform.Position.X : 0f;
+        return new Vector3(followedX + _borderLimit.X, 0f, 0f);
+    }
+
+    private void CleanUpObsoleteVertices()
+    {
+        if (_disableCleanUp)
+        {
+            return;
+        }
+        if (!IsFaceComplex())
+        {
+            ReleaseAllCubes();
+            return;
+        }
+        if (_carTransform == null)
+        {
+            return;
+        }
+        float limit = _carTransform.Position.X + _borderLimit.X;
+        int drop = 0;
+        while (drop < _cubes.Count && _cubes[drop].pos.X < limit)
+        {
+            _spareCubes.Push(_cubes[drop]);
+            drop++;
+        }
+        if (drop > 0)
+        {
+            _cubes.RemoveRange(0, drop);
+        }
+    }
+
+    private void FillGaps() => _cubes.Add(CreateCube(_targetPosition));
+
+    private Cube CreateCube(Vector3 p1)
+    {
+        var cube = _spareCubes.Count > 0 ? _spareCubes.Pop() : new Cube();
+        cube.uv = -1f;
+        cube.smoothened = false;
+        cube.isFrozen = false;
+        cube.shouldFreeze = false;
+        if (PreBakedCubeTemplates.TryGet(_face, out var vertices, out var triangles, out var uvs))
+        {
+            cube.vertices = vertices;
+            cube.triangles = triangles;
+            cube.uvs = uvs;
+        }
+        else
+        {
+            cube.vertices = null;
+            cube.triangles = null;
+            cube.uvs = null;
+        }
+        cube.pos = p1;
+        return cube;
+    }
+
+    // Each cube drifts towards its three neighbours on either side; the window reads the chain as it stands,
+    // so cubes before the current one are already smoothed in this pass.
+    private void SmoothenVertices()
+    {
+        if (_disableSmoothing || _carTransform == null)
+        {
+            return;
+        }
+        float settledX = _carTransform.Position.X - FreezeDistance;
+        int n = _cubes.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var cube = _cubes[i];
+            if (cube.pos.X < settledX)
+            {
+                if (!cube.isFrozen)
+                {
+                    cube.shouldFreeze = true;
+                }
+                continue;
+            }
+            int lo = Math.Max(i - SmoothingReach, 0);
+            int hi = Math.Min(i + SmoothingReach, n - 1);
+            Vector3 own = cube.pos;
+            Vector3 sum = Vector3.Zero;
+            for (int j = lo; j <= hi; j++)
+            {
+                float h = (SmoothingReach - Math.Abs(j - i)) / (float)SmoothingReach;
+                sum += own * (1f - h) + _cubes[j].pos * h;
+            }
+            sum /= hi - lo + 1;
+            cube.pos = new Vector3(sum.X, sum.Y, own.Z);
+            cube.smoothened = true;
+        }
+    }
+
+    private void ReleaseAllCubes()
+    {
+        for (int i = 0; i < _cubes.Count; i++)
+        {
+            _spareCubes.Push(_cubes[i]);
+        }
+        _cubes.Clear();
+    }
+}
