@@ -1,0 +1,201 @@
+/// <summary>
+/// Streams the level: lays the initial chunks when a run starts, adds one chunk ahead whenever the right
+/// edge of the view passes the point where the next chunk is due, and takes chunks out once they are
+/// wholly behind the left edge. Chunks come from a pool of prepared inactive objects, one per template,
+/// matched by name; nothing is created or destroyed while streaming.
+/// </summary>
+public sealed class ChunkManager : Component
+{
+    [Setting] private List<Chunk> _chunkTemplates = new();
+    [Setting] private List<Chunk> _reliefChunkTemplates = new();
+    [Setting] private Chunk[] _initialChunks = Array.Empty<Chunk>();
+    [Setting] private int _minNormalInARow = 0;
+    [Setting] private int _maxNormalInARow = 0;
+    [Setting] private int _minReliefInARow = 0;
+    [Setting] private int _maxReliefInARow = 0;
+
+    private readonly List<Chunk> _chunks = new();
+    private float _currentX;
+    private int _lastSpawnedChunkIndex = -1;
+    private ChunkType _lastTypeSet = ChunkType.Normal;
+    private int _lastTypeAmount;
+    private SceneObject[] _objectPool = Array.Empty<SceneObject>();
+
+    // Each missing pool object is reported once per streamer, not once per frame it is asked for.
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+
+    protected override void OnFirstFrame()
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            return;
+        }
+        // A depth of the camera's signed z lies behind the camera, where column 1 has crossed over to the left edge.
+        _currentX = ViewEdge.X(camera, 1f, camera.Transform.Position.Z);
+        for (int i = _initialChunks.Length - 1; i >= 0; i--)
+        {
+            var chunk = FindPooledChunk(_initialChunks[i]);
+            if (chunk == null)
+            {
+                continue;
+            }
+            chunk.SceneObject.SetActive(true);
+            chunk.Transform.Position = new Vector3(_currentX, 0f, 0f);
+            _chunks.Add(chunk);
+            _currentX += chunk.GetWidth();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            return;
+        }
+        float right = ViewEdge.X(camera, 1f);
+        if (right > _currentX)
+        {
+            var chunk = GetChunk();
+            if (chunk != null)
+            {
+                _chunks.Add(chunk);
+                _currentX = right + _chunks[^1].GetWidth();
+            }
+        }
+        float left = ViewEdge.X(camera, 0f);
+        for (int i = _chunks.Count - 1; i >= 0; i--)
+        {
+            var chunk = _chunks[i];
+            if (chunk == null)
+            {
+                _chunks.RemoveAt(i);
+                continue;
+            }
+            if (chunk.Transform.Position.X + chunk.GetWidth() < left)
+            {
+                chunk.SceneObject.SetActive(false);
+                _chunks.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Deactivates every chunk still in play and forgets them; the controller calls it before destroying the streamer.</summary>
+    public void CleanUpChunks()
+    {
+        for (int i = 0; i < _chunks.Count; i++)
+        {
+            var chunk = _chunks[i];
+            if (chunk != null)
+            {
+                chunk.SceneObject.SetActive(false);
+            }
+        }
+        _chunks.Clear();
+    }
+
+    /// <summary>Hands over the prepared chunk objects; a template uses the last of them that carries its name.</summary>
+    public void SetObjectPool(SceneObject[] pool)
+    {
+        ArgumentNullException.ThrowIfNull(pool);
+        _objectPool = pool;
+    }
+
+    /// <summary>Chooses the next chunk, activates it and centres it on its stretch; none when there is nothing to lay.</summary>
+    private Chunk? GetChunk()
+    {
+        var type = ChooseType();
+        var templates = type == ChunkType.Normal ? _chunkTemplates : _reliefChunkTemplates;
+        if (templates.Count == 0)
+        {
+            return null;
+        }
+        int index = DrawIndex(templates.Count);
+        _lastSpawnedChunkIndex = index;
+        var chunk = FindPooledChunk(templates[index]);
+        if (chunk == null)
+        {
+            return null;
+        }
+        chunk.SceneObject.SetActive(true);
+        chunk.Transform.Position = new Vector3(_currentX + chunk.GetWidth() * 0.5f, 0f, 0f);
+        return chunk;
+    }
+
+    private ChunkType ChooseType()
+    {
+        int n = _lastTypeAmount;
+        bool normal = _lastTypeSet == ChunkType.Normal;
+        int max = normal ? _maxNormalInARow : _maxReliefInARow;
+        int min = normal ? _minNormalInARow : _minReliefInARow;
+        ChunkType type;
+        if (n > max)
+        {
+            type = normal ? ChunkType.Relief : ChunkType.Normal;
+            n = 1;
+        }
+        else if (n > min)
+        {
+            type = (ChunkType)Random.Range(0, 2);
+            n = type == _lastTypeSet ? n + 1 : 1;
+        }
+        else
+        {
+            type = _lastTypeSet;
+            n++;
+        }
+        _lastTypeAmount = n;
+        _lastTypeSet = type;
+        return type;
+    }
+
+    // A single template has no other index to move to, so it may repeat.
+    private int DrawIndex(int count)
+    {
+        if (count == 1)
+        {
+            return 0;
+        }
+        int index;
+        do
+        {
+            index = Random.Range(0, count);
+        }
+        while (index == _lastSpawnedChunkIndex);
+        return index;
+    }
+
+    /// <summary>The chunk of the last pool object named like the template; none (reported once) when there is no such object.</summary>
+    private Chunk? FindPooledChunk(Chunk? template)
+    {
+        if (template == null)
+        {
+            return null;
+        }
+        string name = template.Name;
+        for (int i = _objectPool.Length - 1; i >= 0; i--)
+        {
+            var candidate = _objectPool[i];
+            if (candidate != null && string.Equals(candidate.Name, name, StringComparison.Ordinal))
+            {
+                var chunk = candidate.GetComponent<Chunk>();
+                if (chunk == null)
+                {
+                    ReportOnce(name, "has no Chunk component");
+                }
+                return chunk;
+            }
+        }
+        ReportOnce(name, "is missing from the pool");
+        return null;
+    }
+
+    private void ReportOnce(string name, string problem)
+    {
+        if (_reportedMissing.Add(name))
+        {
+            Log.Info($"ChunkManager: the pool object for chunk '{name}' {problem}, so that chunk is not laid.");
+        }
+    }
+}

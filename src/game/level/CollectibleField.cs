@@ -1,0 +1,75 @@
+/// <summary>While a run is in progress, scatters a growing number of collectibles just beyond the right edge of the view.</summary>
+public sealed class CollectibleField : Component
+{
+    private const float EdgeMargin = 5f;
+
+    [Setting] private Collectible? _collectibleTemplate = null;
+    [Setting] private float _emissionBase = 3f;
+    [Setting] private float _emissionRateIncreasePerSecond = 1f;
+    [Setting] private float _maxEmissionRate = 10f;
+    [Setting] private float _velocityX = 0.5f;
+    [Setting] private float _velocityXVariance = 0f;
+    [Setting] private float _height = 10f;
+    [Setting] private float _width = 10f;
+
+    private int _currentAmount;
+    private float _currentEmissionRate;
+    private bool _reportedMissingTemplate;
+
+    protected override void OnFirstFrame()
+    {
+        _currentEmissionRate = _emissionBase;
+    }
+
+    protected override void OnFrame()
+    {
+        var manager = GameManager.Instance;
+        if (manager == null || !manager.IsGameRunning())
+        {
+            _currentAmount = 0;
+            _currentEmissionRate = _emissionBase;
+            return;
+        }
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            return;
+        }
+        float edge = ViewEdge.X(camera, 1f) + EdgeMargin;
+        _currentEmissionRate = MathF.Min(_currentEmissionRate + _emissionRateIncreasePerSecond * Time.DeltaTime, _maxEmissionRate);
+        if (!(Transform.Position.X < edge))
+        {
+            return;
+        }
+        int target = MathUtil.RoundToInt(_currentEmissionRate * manager.GetCurrentGameTime());
+        for (int i = _currentAmount; i < target; i++)
+        {
+            Emit(edge);
+        }
+        _currentAmount = target;
+    }
+
+    private void Emit(float edge)
+    {
+        if (_collectibleTemplate == null)
+        {
+            if (!_reportedMissingTemplate)
+            {
+                _reportedMissingTemplate = true;
+                Log.Info($"CollectibleField '{Name}' has no _collectibleTemplate, so it makes no collectibles.");
+            }
+            return;
+        }
+        var collectible = Instantiate(_collectibleTemplate);
+        collectible.Transform.Position = new Vector3(
+            edge + Random.Range(0f, _width),
+            Random.Range(-_height * 0.5f, _height * 0.5f),
+            0f);
+        var body = collectible.GetComponent<Rigidbody2D>();
+        float velocityX = _velocityX + Random.Range(-_velocityXVariance * 0.5f, _velocityXVariance * 0.5f);
+        if (body != null)
+        {
+            body.Velocity = new Vector2(velocityX, 0f);
+        }
+    }
+}

@@ -1,0 +1,116 @@
+namespace Game.Tests.Level;
+
+public class CollectibleFieldTests
+{
+    [Fact]
+    public void WithoutARunTheFieldKeepsItsCountAtZeroAndItsRateAtTheBase()
+    {
+        using var world = new LevelWorld();
+        var game = LevelWorld.StandInGame();
+        var field = Field(x: 0f, baseRate: 3f, increase: 1f, max: 10f);
+        LevelWorld.RunSince(game, 0f);
+        world.Frames(60);
+        Assert.True(Settings.Get<int>(field, "_currentAmount") > 0);
+
+        Settings.Set(game, "_gameRunning", false);
+        world.Frames(1);
+
+        Assert.Equal(0, Settings.Get<int>(field, "_currentAmount"));
+        Assert.Equal(3f, Settings.Get<float>(field, "_currentEmissionRate"));
+    }
+
+    [Fact]
+    public void TheRateGrowsEveryFrameOfARunEvenOutOfRangeUpToItsCeiling()
+    {
+        using var world = new LevelWorld();
+        var game = LevelWorld.StandInGame();
+        var field = Field(x: 1000f, baseRate: 3f, increase: 1f, max: 10f);
+        LevelWorld.RunSince(game, 0f);
+
+        world.Frames(120);
+        Assert.Equal(5f, Settings.Get<float>(field, "_currentEmissionRate"), 2);
+        Assert.Equal(0, Settings.Get<int>(field, "_currentAmount"));
+        world.Frames(600);
+        Assert.Equal(10f, Settings.Get<float>(field, "_currentEmissionRate"));
+    }
+
+    [Fact]
+    public void AFieldThatComesIntoRangeLateMakesItsWholeBacklogInOneFrame()
+    {
+        using var world = new LevelWorld();
+        var game = LevelWorld.StandInGame();
+        var field = Field(x: 1000f, baseRate: 10f, increase: 0f, max: 10f, velocityX: 0.5f, variance: 0f);
+        world.Frames(1);
+        LevelWorld.RunSince(game, world.Runtime.Now - 20f + 1f / 60f);
+        int before = world.Runtime.CountSceneObjects();
+
+        field.Transform.Position = Vector3.Zero;
+        world.Frames(1);
+
+        var made = world.Runtime.Scenes.ActiveScene.RootObjects.Where(o => o.GetComponent<Collectible>() != null).ToList();
+        Assert.Equal(200, made.Count);
+        Assert.Equal(before + 200, world.Runtime.CountSceneObjects());
+        Assert.Equal(200, Settings.Get<int>(field, "_currentAmount"));
+        float edge = world.Right + 5f;
+        Assert.All(made, c =>
+        {
+            Assert.Null(c.Transform.Parent);
+            Assert.InRange(c.Transform.Position.X, edge - 1e-3f, edge + 10f + 1e-3f);
+            Assert.InRange(c.Transform.Position.Y, -5f, 5f);
+            Assert.Equal(0f, c.Transform.Position.Z);
+            Assert.Equal(new Vector2(0.5f, 0f), c.GetComponent<Rigidbody2D>()!.Velocity);
+        });
+    }
+
+    [Theory]
+    [InlineData(2.5f, 2)]
+    [InlineData(3.5f, 4)]
+    public void TheTargetRoundsHalvesToEven(float runTime, int expected)
+    {
+        using var world = new LevelWorld();
+        var game = LevelWorld.StandInGame();
+        var field = Field(x: 0f, baseRate: 1f, increase: 0f, max: 1f);
+        world.Frames(1);
+        LevelWorld.RunSince(game, world.Runtime.Now + 1f / 60f - runTime);
+
+        world.Frames(1);
+
+        Assert.Equal(expected, Settings.Get<int>(field, "_currentAmount"));
+    }
+
+    [Fact]
+    public void AVarianceSpreadsTheSpeedsAroundTheSetSpeed()
+    {
+        using var world = new LevelWorld();
+        var game = LevelWorld.StandInGame();
+        Field(x: 0f, baseRate: 50f, increase: 0f, max: 50f, velocityX: 2f, variance: 1f);
+        LevelWorld.RunSince(game, 0f);
+
+        world.Frames(60);
+
+        var speeds = world.Runtime.Scenes.ActiveScene.RootObjects
+            .Select(o => o.GetComponent<Rigidbody2D>())
+            .Where(b => b != null)
+            .Select(b => b!.Velocity.X)
+            .ToList();
+        Assert.True(speeds.Count >= 40);
+        Assert.All(speeds, s => Assert.InRange(s, 1.5f, 2.5f));
+        Assert.True(speeds.Max() - speeds.Min() > 0.5f);
+    }
+
+    private static CollectibleField Field(float x, float baseRate, float increase, float max, float velocityX = 0.5f, float variance = 0f)
+    {
+        var holder = new SceneObject("Field");
+        holder.SetActive(false);
+        holder.Transform.Position = new Vector3(x, 0f, 0f);
+        var field = holder.AddComponent<CollectibleField>();
+        Settings.Set(field, "_collectibleTemplate", PiecesTests.PickupTemplate(Collectible.CollectibleType.SMALL).GetComponent<Collectible>());
+        Settings.Set(field, "_emissionBase", baseRate);
+        Settings.Set(field, "_emissionRateIncreasePerSecond", increase);
+        Settings.Set(field, "_maxEmissionRate", max);
+        Settings.Set(field, "_velocityX", velocityX);
+        Settings.Set(field, "_velocityXVariance", variance);
+        holder.SetActive(true);
+        return field;
+    }
+}
