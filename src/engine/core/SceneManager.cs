@@ -29,6 +29,9 @@ public sealed class SceneManager
 
     public void AddSource(ISceneSource source) => _sources.Add(source);
 
+    /// <summary>Where named scenes come from, in the order they were added; the game finds its content library here.</summary>
+    public IReadOnlyList<ISceneSource> Sources => _sources;
+
     /// <summary>Registers a scene built by code, for tests and tools.</summary>
     public void Register(string name, Action<Scene> build) => _codeScenes[name] = build;
 

@@ -1,0 +1,70 @@
+using Vantrel;
+
+/// <summary>The game-over panel: back to the menu, or straight into another run.</summary>
+public sealed class GameOverSceneController : Component
+{
+    public const string MenuSceneName = "MenuScene";
+    public const string GameSceneName = "SampleScene";
+
+    // Below this the panel is fading or hidden, and its buttons take no clicks.
+    private const float ShownAlpha = 0.5f;
+
+    [Setting] private Button? _menuBtn = null;
+    [Setting] private Button? _retryBtn = null;
+    [Setting] private TextLabel? _scoreLabel = null;
+
+    // Set in the scene for the panel's layout; no operation reads it, the scene checks do.
+    internal TextLabel? ScoreLabel => _scoreLabel;
+
+    protected override void OnFirstFrame()
+    {
+        if (_menuBtn != null)
+        {
+            _menuBtn.Clicked += OnMenuBtnPressed;
+        }
+        if (_retryBtn != null)
+        {
+            _retryBtn.Clicked += OnRetryBtnPressed;
+        }
+    }
+
+    // The panel lives in the HUD and is hidden by its alpha during play; a button nobody can see must not
+    // take the taps that steer the road.
+    protected override void OnFrame()
+    {
+        bool shown = CanvasGroup.AlphaOf(SceneObject) >= ShownAlpha;
+        if (_menuBtn != null)
+        {
+            _menuBtn.Interactable = shown;
+        }
+        if (_retryBtn != null)
+        {
+            _retryBtn.Interactable = shown;
+        }
+    }
+
+    protected override void OnRemoved()
+    {
+        if (_menuBtn != null)
+        {
+            _menuBtn.Clicked -= OnMenuBtnPressed;
+        }
+        if (_retryBtn != null)
+        {
+            _retryBtn.Clicked -= OnRetryBtnPressed;
+        }
+    }
+
+    private void OnMenuBtnPressed() => Scenes.Load(MenuSceneName, LoadMode.Single);
+
+    private void OnRetryBtnPressed()
+    {
+        // The subscribers are about to be destroyed with the scene; the new scene's objects subscribe afresh.
+        GameEventService? events = ServiceManager.GetInstance().GetService<GameEventService>();
+        if (events != null)
+        {
+            events.Reset();
+        }
+        Scenes.Load(GameSceneName, LoadMode.Single);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Globalization;
+
+/// <summary>The menu overlay shown between runs, with the best score.</summary>
+public sealed class MenuSceneController : Component
+{
+    [Setting] private TextLabel? _highscoreLabel = null;
+    [Setting] private Animator? _animator = null;
+    [Setting] private SceneObject? _root = null;
+    [Setting] private float _cooldown = 0f;
+
+    private bool _visible;
+    private bool _gameRequested;
+
+    // Set in the scene for the overlay's layout; no operation reads them, the scene checks do.
+    internal SceneObject? Root => _root;
+
+    internal float Cooldown => _cooldown;
+
+    protected override void OnFirstFrame() => FadeIn();
+
+    // The menu button of the game-over panel leaves this overlay alone without a game under it; a tap
+    // then has to lead back into the game, or the player would be stuck on the menu.
+    protected override void OnFrame()
+    {
+        if (_gameRequested || !Input.PointerDown || GameManager.Instance != null)
+        {
+            return;
+        }
+        _gameRequested = true;
+        Scenes.Load(GameOverSceneController.GameSceneName, LoadMode.Single);
+    }
+
+    /// <summary>Shows the overlay with the best score, which already counts the run that just ended.</summary>
+    public void FadeIn()
+    {
+        _visible = true;
+        if (_animator != null)
+        {
+            _animator.Play("MenuFadeIn", 0);
+        }
+        if (_highscoreLabel != null)
+        {
+            var player = (DuneglidePlayer)DuneglidePlayer.CurrentPlayer();
+            _highscoreLabel.Text = player.HighScore.ToString("n0", CultureInfo.CurrentCulture);
+        }
+    }
+
+    public void FadeOut()
+    {
+        _visible = false;
+        if (_animator != null)
+        {
+            _animator.Play("MenuFadeOut", 0);
+        }
+    }
+
+    public bool IsVisible() => _visible;
+}

@@ -1,0 +1,67 @@
+using Platform.Social;
+using Vantrel;
+
+/// <summary>The session's records and reports: the stored progress and the analytics events of runs and launches.</summary>
+public sealed partial class GameManager
+{
+    // The parameter maps are refilled for each report; the journal copies what it is given.
+    private readonly Dictionary<string, object?> _levelReport = new(4);
+    private readonly Dictionary<string, object?> _sessionReport = new(3);
+
+    // The run's rounded score goes to the progress store; the reports carry the unrounded score and the
+    // counters as they were before this run counts.
+    private void RecordAndReportRun()
+    {
+        var player = (DuneglidePlayer)DuneglidePlayer.CurrentPlayer();
+        player.SetScore(MathUtil.RoundToInt(_score));
+        player.Save();
+        _levelReport.Clear();
+        _levelReport["score"] = _score;
+        _levelReport["store"] = Application.PlatformName;
+        _levelReport["session_counter"] = player.SessionCounter;
+        _levelReport["level_counter"] = player.LevelCounter;
+        AnalyticsService? analytics = ServiceManager.GetInstance().GetService<AnalyticsService>();
+        if (player.LevelCounter == 50)
+        {
+            analytics?.TrackEvent("milestone_level50");
+        }
+        else if (player.LevelCounter == 140)
+        {
+            analytics?.TrackEvent("milestone_level140");
+        }
+        player.IncreaseLevelCounter();
+        analytics?.TrackEvent("level_account", _levelReport);
+    }
+
+    private void OnSocialSdkInitialised()
+    {
+        if (!SocialSdk.IsInitialized)
+        {
+            Log.Info("[GameManager] The social SDK failed to initialise.");
+            return;
+        }
+        SocialSdk.ActivateApp();
+        var player = (DuneglidePlayer)DuneglidePlayer.CurrentPlayer();
+        _sessionReport.Clear();
+        _sessionReport["store"] = Application.PlatformName;
+        _sessionReport["session_counter"] = player.SessionCounter;
+        _sessionReport["level_counter"] = player.LevelCounter;
+        AnalyticsService? analytics = ServiceManager.GetInstance().GetService<AnalyticsService>();
+        analytics?.TrackEvent("session_account", _sessionReport);
+        player.IncreaseSessionCounter();
+    }
+
+    private AnalyticsConfig BuildAnalyticsConfig()
+    {
+        AnalyticsTokenSet tokens = AnalyticsDeployment.Load().For(Application.Platform);
+        return new AnalyticsConfig
+        {
+            attribution = true,
+            attributionAppToken = tokens.AppToken,
+            env = eEnvironment.eSandbox,
+            attributionIds = new Dictionary<string, string>(tokens.EventTokens),
+            social = true,
+            socialSupportedEvents = new List<string> { "level_account", "session_account" },
+        };
+    }
+}

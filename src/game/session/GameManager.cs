@@ -1,0 +1,342 @@
+using Platform.Crash;
+using Platform.Social;
+using Vantrel;
+using Vantrel.Patterns.Observer;
+
+/// <summary>
+/// The one controller of the game scene: wires the game together at start-up, starts a run on a tap,
+/// counts the score, ends the run on the hazard event, records and reports it, and resets the world
+/// after a short time-out.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    private const string OverlaySceneName = "MenuScene";
+    private const float RunGravityScale = 22f;
+    private const float GravityResetDelay = 0.3f;
+    private const int AssetCleanUpPeriod = 500;
+    private static readonly Vector3 CarStartPosition = new(-4.309f, 1f, 0f);
+    private static readonly Vector3 CarTailPosition = new(0f, 0.8f, 0f);
+
+    [Setting] private ChunkManager? _chunkManagerTemplate = null;
+    [Setting] private Car? _car = null;
+    [Setting] private Transform? _carTail = null;
+    [Setting] private int _scorePerCollectible = 0;
+    [Setting] private int _scorePerSmallCollectible = 0;
+    [Setting] private float _scorePerSecond = 0f;
+    [Setting] private float _gameOverTimeout = 0.5f;
+    [Setting] private MeshGenerator? _roadTemplate = null;
+    [Setting] private UIController? _uiController = null;
+    [Setting] private SceneObject[] _objectPool = Array.Empty<SceneObject>();
+    [Setting] private SceneObject? _collectibleTemplate = null;
+    [Setting] private CrashReporter? _crashReporterAndroid = null;
+    [Setting] private CrashReporter? _crashReporterAndroidDev = null;
+    [Setting] private CrashReporter? _crashReporterIOS = null;
+    [Setting] private CrashReporter? _crashReporterIOSDev = null;
+    [Setting] private CarCamera? _carCamera = null;
+
+    private float _score;
+    private bool _gameRunning;
+    private float _currentGameStartTime;
+    private float _currentGameOverTimeout = -1f;
+    private float _gravityResetCooldown = -1f;
+    private int _lastClearTime;
+    private ChunkManager? _currentChunkManager;
+    private MeshGenerator? _currentRoad;
+    private Scene? _currentOverlayScene;
+
+    /// <summary>The live controller of the game scene, or null before start-up.</summary>
+    public static GameManager? Instance { get; set; }
+
+    // Set in the scene for the other platform and the camera; play never reads them, the scene checks do.
+    internal CrashReporter? CrashReporterIOS => _crashReporterIOS;
+
+    internal CrashReporter? CrashReporterIOSDev => _crashReporterIOSDev;
+
+    internal CarCamera? CarCamera => _carCamera;
+
+    // Tests drive the score directly to check the rounding and storing rules.
+    internal float RawScore
+    {
+        get => _score;
+        set => _score = value;
+    }
+
+    /// <summary>Whether a run is in progress.</summary>
+    public bool IsGameRunning() => _gameRunning;
+
+    /// <summary>Seconds since the current (or last) run started; keeps counting after the run ends.</summary>
+    public float GetCurrentGameTime() => Time.Now - _currentGameStartTime;
+
+    /// <summary>The score rounded to the nearest integer, halves to even.</summary>
+    public int GetScore() => MathUtil.RoundToInt(_score);
+
+    /// <summary>The ball's transform, or null once the ball is gone.</summary>
+    public Transform? GetCarTransform() => _car == null ? null : _car.Transform;
+
+    /// <summary>The template spawn points make collectibles from.</summary>
+    public SceneObject? GetCollectibleTemplate() => _collectibleTemplate;
+
+    protected override void OnCreated()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Destroy(this);
+            return;
+        }
+        ActivateCrashReporter();
+        ServiceManager.GetInstance().AddService(new AnalyticsService(BuildAnalyticsConfig()));
+        if (!SocialSdk.IsInitialized)
+        {
+            SocialSdk.Init(OnSocialSdkInitialised);
+        }
+        Instance = this;
+        CreateRoad();
+        // The ball floats at launch as after every reset, so a first tap cannot drop it before the new
+        // road is under it.
+        SetCarGravity(0f);
+        _gravityResetCooldown = GravityResetDelay;
+        SubscribeGameEvents();
+        _currentOverlayScene = Scenes.Load(OverlaySceneName, LoadMode.Additive);
+        ChangeColor();
+        Time.VSyncCount = 0;
+        Time.TargetFrameRate = 60;
+    }
+
+    protected override void OnRemoved()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        CleanUpAssets();
+        TickColors();
+        if (!_gameRunning && _currentGameOverTimeout < 0f && _car != null && !_car.SceneObject.ActiveSelf)
+        {
+            // The ball ended itself while no run was on (it stalled or fell on the menu); a run started
+            // now would have no ball to end it, so the world is reset first, as after a run.
+            _currentGameOverTimeout = _gameOverTimeout;
+        }
+        if (Input.PointerDown && !_gameRunning && _currentGameOverTimeout < 0f)
+        {
+            StartRun();
+        }
+        TickGravityRestore();
+        if (!_gameRunning)
+        {
+            TickResetTimeout();
+            return;
+        }
+        _score += _scorePerSecond * Time.DeltaTime;
+    }
+
+    /// <summary>Ends the run; later reports of the same run change nothing.</summary>
+    public void OnCollidedWithHazard(CallbackData? data)
+    {
+        if (!_gameRunning)
+        {
+            return;
+        }
+        if (_currentChunkManager != null)
+        {
+            _currentChunkManager.SceneObject.SetActive(false);
+        }
+        _gameRunning = false;
+        _currentGameOverTimeout = _gameOverTimeout;
+        RecordAndReportRun();
+        if (_uiController != null)
+        {
+            _uiController.GameEnd();
+        }
+    }
+
+    private void OnCollectibleCollision(CallbackData? data) => _score += _scorePerCollectible;
+
+    private void OnCollectibleSmallCollision(CallbackData? data) => _score += _scorePerSmallCollectible;
+
+    private void ActivateCrashReporter()
+    {
+        CrashReporter? reporter = Application.IsDebugBuild ? _crashReporterAndroidDev : _crashReporterAndroid;
+        if (reporter != null)
+        {
+            reporter.SceneObject.SetActive(true);
+        }
+    }
+
+    private void CreateRoad()
+    {
+        if (_roadTemplate == null)
+        {
+            throw new InvalidOperationException("GameManager needs a road template (_roadTemplate).");
+        }
+        _currentRoad = Instantiate(_roadTemplate);
+        if (_car != null)
+        {
+            _currentRoad.SetCarTransform(_car.Transform);
+        }
+    }
+
+    private void SubscribeGameEvents()
+    {
+        GameEventService events = ServiceManager.GetInstance().AddService(new GameEventService());
+        events.OnHazardCollision.Add(OnCollidedWithHazard);
+        events.OnCollectibleCollision.Add(OnCollectibleCollision);
+        events.OnCollectibleSmallCollision.Add(OnCollectibleSmallCollision);
+    }
+
+    private void CleanUpAssets()
+    {
+        if (!_gameRunning)
+        {
+            return;
+        }
+        int runTime = MathUtil.RoundToInt(Time.Now - _currentGameStartTime);
+        if (runTime % AssetCleanUpPeriod == 0 && runTime != _lastClearTime)
+        {
+            Assets.UnloadUnused();
+            _lastClearTime = runTime;
+        }
+    }
+
+    private void StartRun()
+    {
+        if (_chunkManagerTemplate != null)
+        {
+            _currentChunkManager = Instantiate(_chunkManagerTemplate);
+            _currentChunkManager.SetObjectPool(_objectPool);
+        }
+        MenuSceneController? menu = FindMenu();
+        if (menu != null)
+        {
+            menu.FadeOut();
+        }
+        // Right after a reset the ball floats until the new road is under it; a quick tap must not drop it
+        // early, so a pending restore keeps the gravity off until it runs out.
+        if (_gravityResetCooldown <= 0f)
+        {
+            SetCarGravity(RunGravityScale);
+        }
+        _gameRunning = true;
+        _currentGameStartTime = Time.Now;
+        if (_uiController != null)
+        {
+            _uiController.GameStart();
+        }
+    }
+
+    private void TickGravityRestore()
+    {
+        if (_gravityResetCooldown <= 0f)
+        {
+            return;
+        }
+        _gravityResetCooldown -= Time.DeltaTime;
+        if (_gravityResetCooldown <= 0f)
+        {
+            SetCarGravity(RunGravityScale);
+        }
+    }
+
+    private void TickResetTimeout()
+    {
+        if (_currentGameOverTimeout < 0f)
+        {
+            return;
+        }
+        _currentGameOverTimeout -= Time.DeltaTime;
+        if (_currentGameOverTimeout < 0f)
+        {
+            Reset();
+        }
+    }
+
+    private void Reset()
+    {
+        if (_currentChunkManager != null)
+        {
+            _currentChunkManager.CleanUpChunks();
+            Destroy(_currentChunkManager.SceneObject);
+        }
+        MenuSceneController? menu = FindMenu();
+        if (menu != null)
+        {
+            menu.FadeIn();
+        }
+        if (_uiController != null)
+        {
+            _uiController.GameFinalEnd();
+        }
+        if (_currentRoad != null)
+        {
+            Destroy(_currentRoad.SceneObject);
+        }
+        _currentRoad = _roadTemplate == null ? null : Instantiate(_roadTemplate);
+        if (_car != null)
+        {
+            PutCarBack(_car);
+            if (_currentRoad != null)
+            {
+                _currentRoad.SetCarTransform(_car.Transform);
+            }
+        }
+        _score = 0f;
+        Assets.UnloadUnused();
+        _lastClearTime = 0;
+    }
+
+    private void PutCarBack(Car car)
+    {
+        car.SceneObject.SetActive(true);
+        Rigidbody2D? body = car.GetComponent<Rigidbody2D>();
+        if (body != null)
+        {
+            body.Velocity = Vector2.Zero;
+            body.AngularVelocity = 0f;
+            body.Rotation = 0f;
+        }
+        car.Reset();
+        car.Transform.Rotation = Quaternion.Identity;
+        car.Transform.Position = CarStartPosition;
+        if (_carTail != null)
+        {
+            _carTail.Position = CarTailPosition;
+        }
+        SetCarGravity(0f);
+        _gravityResetCooldown = GravityResetDelay;
+    }
+
+    private void SetCarGravity(float scale)
+    {
+        if (_car == null)
+        {
+            return;
+        }
+        Rigidbody2D? body = _car.GetComponent<Rigidbody2D>();
+        if (body != null)
+        {
+            body.GravityScale = scale;
+        }
+    }
+
+    // The first root object of the overlay with a menu controller on itself or an active descendant.
+    private MenuSceneController? FindMenu()
+    {
+        if (_currentOverlayScene == null)
+        {
+            return null;
+        }
+        IReadOnlyList<SceneObject> roots = _currentOverlayScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            MenuSceneController? menu = roots[i].GetComponentInChildren<MenuSceneController>();
+            if (menu != null)
+            {
+                return menu;
+            }
+        }
+        return null;
+    }
+}
