@@ -12,6 +12,9 @@ public sealed class CollectibleField : Component
     [Setting] private float _height = 10f;
     [Setting] private float _width = 10f;
 
+    // What this field scattered and may still be out there: a run that ends with the view far
+    // behind them (the reset brings the ball back to the start) would otherwise leave them for good.
+    private readonly List<SceneObject> _made = new();
     private int _currentAmount;
     private float _currentEmissionRate;
     private bool _reportedMissingTemplate;
@@ -19,6 +22,18 @@ public sealed class CollectibleField : Component
     protected override void OnFirstFrame()
     {
         _currentEmissionRate = _emissionBase;
+    }
+
+    protected override void OnRemoved()
+    {
+        for (int i = 0; i < _made.Count; i++)
+        {
+            if (_made[i] != null)
+            {
+                Destroy(_made[i]);
+            }
+        }
+        _made.Clear();
     }
 
     protected override void OnFrame()
@@ -61,6 +76,7 @@ public sealed class CollectibleField : Component
             return;
         }
         var collectible = Instantiate(_collectibleTemplate);
+        Remember(collectible.SceneObject);
         collectible.Transform.Position = new Vector3(
             edge + Random.Range(0f, _width),
             Random.Range(-_height * 0.5f, _height * 0.5f),
@@ -71,5 +87,15 @@ public sealed class CollectibleField : Component
         {
             body.Velocity = new Vector2(velocityX, 0f);
         }
+    }
+
+    private void Remember(SceneObject made)
+    {
+        // Taken and passed collectibles are dropped from the list whenever it doubles, so it stays small.
+        if (_made.Count == _made.Capacity && _made.Count > 0)
+        {
+            _made.RemoveAll(static o => o == null);
+        }
+        _made.Add(made);
     }
 }
