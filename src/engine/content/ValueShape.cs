@@ -13,6 +13,35 @@ internal sealed class ValueShape
     private static readonly ConcurrentDictionary<Type, ValueShape> Shapes = new();
     private static readonly ConcurrentDictionary<Type, Dictionary<string, ContentMember>> ComponentSettings = new();
 
+    // Types with a fixed written form of their own; everything else is classified by what it is.
+    private static readonly Dictionary<Type, ValueKind> KindsByType = new()
+    {
+        [typeof(bool)] = ValueKind.Boolean,
+        [typeof(int)] = ValueKind.Integer,
+        [typeof(long)] = ValueKind.Integer,
+        [typeof(short)] = ValueKind.Integer,
+        [typeof(byte)] = ValueKind.Integer,
+        [typeof(sbyte)] = ValueKind.Integer,
+        [typeof(ushort)] = ValueKind.Integer,
+        [typeof(uint)] = ValueKind.Integer,
+        [typeof(ulong)] = ValueKind.Integer,
+        [typeof(float)] = ValueKind.Float,
+        [typeof(double)] = ValueKind.Float,
+        [typeof(string)] = ValueKind.String,
+        [typeof(Vector2)] = ValueKind.Vector2,
+        [typeof(Vector3)] = ValueKind.Vector3,
+        [typeof(Vector4)] = ValueKind.Vector4,
+        [typeof(Quaternion)] = ValueKind.Quaternion,
+        [typeof(Color)] = ValueKind.Color,
+        [typeof(LayerMask)] = ValueKind.LayerMask,
+        [typeof(AnimationCurve)] = ValueKind.Curve,
+        [typeof(Gradient)] = ValueKind.Gradient,
+        [typeof(Mesh)] = ValueKind.Mesh,
+        [typeof(Material)] = ValueKind.Material,
+        [typeof(SceneObject)] = ValueKind.SceneObject,
+        [typeof(EngineObject)] = ValueKind.SceneObject,
+    };
+
     private ValueShape(Type type)
     {
         Type = type;
@@ -75,70 +104,13 @@ internal sealed class ValueShape
             element = underlying;
             return ValueKind.Nullable;
         }
-        if (type == typeof(bool))
+        if (KindsByType.TryGetValue(type, out var kind))
         {
-            return ValueKind.Boolean;
-        }
-        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) ||
-            type == typeof(sbyte) || type == typeof(ushort) || type == typeof(uint) || type == typeof(ulong))
-        {
-            return ValueKind.Integer;
-        }
-        if (type == typeof(float) || type == typeof(double))
-        {
-            return ValueKind.Float;
-        }
-        if (type == typeof(string))
-        {
-            return ValueKind.String;
+            return kind;
         }
         if (type.IsEnum)
         {
             return ValueKind.Enum;
-        }
-        if (type == typeof(Vector2))
-        {
-            return ValueKind.Vector2;
-        }
-        if (type == typeof(Vector3))
-        {
-            return ValueKind.Vector3;
-        }
-        if (type == typeof(Vector4))
-        {
-            return ValueKind.Vector4;
-        }
-        if (type == typeof(Quaternion))
-        {
-            return ValueKind.Quaternion;
-        }
-        if (type == typeof(Color))
-        {
-            return ValueKind.Color;
-        }
-        if (type == typeof(LayerMask))
-        {
-            return ValueKind.LayerMask;
-        }
-        if (type == typeof(AnimationCurve))
-        {
-            return ValueKind.Curve;
-        }
-        if (type == typeof(Gradient))
-        {
-            return ValueKind.Gradient;
-        }
-        if (type == typeof(Mesh))
-        {
-            return ValueKind.Mesh;
-        }
-        if (type == typeof(Material))
-        {
-            return ValueKind.Material;
-        }
-        if (type == typeof(SceneObject) || type == typeof(EngineObject))
-        {
-            return ValueKind.SceneObject;
         }
         if (typeof(Component).IsAssignableFrom(type))
         {

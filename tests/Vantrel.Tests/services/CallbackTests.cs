@@ -30,6 +30,14 @@ public class CallbackTests
 
     private Subscriber Make(string name) => new(name, _log);
 
+    // Subscribes in call order; a subscriber's scripted action is read when it is called, so it may be set afterwards.
+    private Subscriber Subscribe(string name)
+    {
+        Subscriber s = Make(name);
+        _list.Add(s.Handle);
+        return s;
+    }
+
     [Fact]
     public void AddingTheSameReceiverAndFunctionTwiceKeepsOneSlot()
     {
@@ -57,10 +65,7 @@ public class CallbackTests
     [Fact]
     public void RemovingOutsideANotificationRenumbersTheLaterSlots()
     {
-        Subscriber a = Make("A"), b = Make("B"), c = Make("C");
-        _list.Add(a.Handle);
-        _list.Add(b.Handle);
-        _list.Add(c.Handle);
+        Subscriber a = Subscribe("A"), b = Subscribe("B"), c = Subscribe("C");
 
         _list.Remove(a.Handle);
         _list.Remove(c.Handle);
@@ -75,7 +80,7 @@ public class CallbackTests
     [Fact]
     public void SelfRemovalDuringCallRunsOnceAndShrinksOnlyAfterTheCall()
     {
-        Subscriber a = Make("A"), b = Make("B"), c = Make("C");
+        Subscriber a = Subscribe("A"), b = Subscribe("B"), c = Subscribe("C");
         bool hasAfterRemoval = true;
         int countDuring = -1;
         b.OnCall = () =>
@@ -84,9 +89,6 @@ public class CallbackTests
             hasAfterRemoval = _list.HasCallback(b.Handle);
             countDuring = _list.Count;
         };
-        _list.Add(a.Handle);
-        _list.Add(b.Handle);
-        _list.Add(c.Handle);
 
         _list.Call(CallbackData.Empty);
         Assert.Equal(new[] { "A", "B", "C" }, _log);
@@ -102,11 +104,8 @@ public class CallbackTests
     [Fact]
     public void RemovingALaterSubscriberDuringCallSkipsIt()
     {
-        Subscriber a = Make("A"), b = Make("B"), c = Make("C");
+        Subscriber a = Subscribe("A"), b = Subscribe("B"), c = Subscribe("C");
         a.OnCall = () => _list.Remove(c.Handle);
-        _list.Add(a.Handle);
-        _list.Add(b.Handle);
-        _list.Add(c.Handle);
 
         _list.Call(CallbackData.Empty);
 
@@ -117,15 +116,12 @@ public class CallbackTests
     [Fact]
     public void RemovingSelfAndTheLastLeavesTheMiddleOne()
     {
-        Subscriber a = Make("A"), b = Make("B"), c = Make("C");
+        Subscriber a = Subscribe("A"), b = Subscribe("B"), c = Subscribe("C");
         a.OnCall = () =>
         {
             _list.Remove(a.Handle);
             _list.Remove(c.Handle);
         };
-        _list.Add(a.Handle);
-        _list.Add(b.Handle);
-        _list.Add(c.Handle);
 
         _list.Call(CallbackData.Empty);
 
@@ -182,7 +178,7 @@ public class CallbackTests
     [Fact]
     public void RemovalInsideANestedCallTakesEffectAtOnceAndSlotsGoAtTheOutermostEnd()
     {
-        Subscriber a = Make("A"), b = Make("B"), c = Make("C");
+        Subscriber a = Subscribe("A"), b = Subscribe("B"), c = Subscribe("C");
         bool nested = false;
         int countAfterNested = -1;
         a.OnCall = () =>
@@ -198,9 +194,6 @@ public class CallbackTests
             b.OnCall = null;
             countAfterNested = _list.Count;
         };
-        _list.Add(a.Handle);
-        _list.Add(b.Handle);
-        _list.Add(c.Handle);
 
         _list.Call(CallbackData.Empty);
 
@@ -254,15 +247,12 @@ public class CallbackTests
     [Fact]
     public void RemoveAndReAddDuringCallMovesTheSubscriberToTheEnd()
     {
-        Subscriber a = Make("A"), b = Make("B"), c = Make("C");
+        Subscriber a = Subscribe("A"), b = Subscribe("B"), c = Subscribe("C");
         b.OnCall = () =>
         {
             _list.Remove(a.Handle);
             _list.Add(a.Handle);
         };
-        _list.Add(a.Handle);
-        _list.Add(b.Handle);
-        _list.Add(c.Handle);
 
         _list.Call(CallbackData.Empty);
         Assert.Equal(new[] { "A", "B", "C" }, _log);
@@ -299,12 +289,9 @@ public class CallbackTests
     [Fact]
     public void FailingSubscriberPropagatesAndLeavesTheListUsable()
     {
-        Subscriber a = Make("A"), b = Make("B"), c = Make("C");
+        Subscriber a = Subscribe("A"), b = Subscribe("B"), c = Subscribe("C");
         a.OnCall = () => _list.Remove(a.Handle);
         b.OnCall = () => throw new InvalidOperationException("boom");
-        _list.Add(a.Handle);
-        _list.Add(b.Handle);
-        _list.Add(c.Handle);
 
         var thrown = Assert.Throws<InvalidOperationException>(() => _list.Call(CallbackData.Empty));
 
