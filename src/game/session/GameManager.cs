@@ -302,7 +302,9 @@ public sealed partial class GameManager : Component
         car.Transform.Position = CarStartPosition;
         if (_carTail != null)
         {
-            _carTail.Position = CarTailPosition;
+            // The tail rides the ball, so its place is relative to the ball; a world position would
+            // leave it 4.3 units ahead of a ball that has just been put back at the start.
+            _carTail.LocalPosition = CarTailPosition;
         }
         SetCarGravity(0f);
         _gravityResetCooldown = GravityResetDelay;
