@@ -5,13 +5,18 @@ using Engine;
 /// <summary>
 /// One physics frame of the game's shape: a ball rolling on a 200-point road outline that changes every
 /// frame, among 50 static boxes. Turning the library's continuous collision off tells its allocations
-/// (its time-of-impact solver's) apart from the component layer's, which should be none.
+/// (its time-of-impact solver's) apart from the component layer's, which should be none. The moving case
+/// is the road's own: its object follows the ball, so every point of its outline, given in the object's
+/// frame, changes every frame while the outline in the world only gains a point at the front and loses
+/// one at the back.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class PhysicsBenchmarks
 {
     private const int SurfacePoints = 100;
+    private const float CubeStep = 0.15f;
+    private const int MovingFramesPerLap = 4000;
 
     private readonly Vector2[] _outline = new Vector2[SurfacePoints * 2];
     private Runtime _runtime = null!;
@@ -19,6 +24,7 @@ public class PhysicsBenchmarks
     private PolygonCollider2D _road = null!;
     private Transform _ball = null!;
     private int _frame;
+    private int _movingFrame;
 
     [Params(true, false)]
     public bool ContinuousCollision { get; set; }
@@ -66,6 +72,16 @@ public class PhysicsBenchmarks
         _runtime.Physics.SyncDirty();
     }
 
+    /// <summary>The moving road's outline replacement and the move of its object, up to pairs found for the next step.</summary>
+    [Benchmark]
+    public void ReplaceMovingOutline()
+    {
+        float roadX = BuildMovingOutline();
+        _road.Transform.Position = new Vector3(roadX, 0f, 0f);
+        _road.SetPath(0, _outline);
+        _runtime.Physics.PushTransforms();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -89,6 +105,25 @@ public class PhysicsBenchmarks
         {
             _outline[SurfacePoints + k] = _outline[SurfacePoints - 1 - k] - new Vector2(0f, 20f);
         }
+    }
+
+    // One cube laid per frame at the front and the oldest dropped, in the frame of an object kept a few
+    // units behind the front; returns where that object is. Laps back now and then so numbers stay small.
+    private float BuildMovingOutline()
+    {
+        _movingFrame = (_movingFrame + 1) % MovingFramesPerLap;
+        float newest = (_movingFrame + SurfacePoints) * CubeStep;
+        float roadX = newest - 3f;
+        for (int i = 0; i < SurfacePoints; i++)
+        {
+            float x = newest - (SurfacePoints - 1 - i) * CubeStep;
+            _outline[i] = new Vector2(x - roadX, 0.05f * MathF.Sin(x * 0.9f));
+        }
+        for (int k = 0; k < SurfacePoints; k++)
+        {
+            _outline[SurfacePoints + k] = _outline[SurfacePoints - 1 - k] - new Vector2(0f, 20f);
+        }
+        return roadX;
     }
 
     /// <summary>Holds the ball's speed like the game's ball and brings it back before it leaves the boxes behind.</summary>

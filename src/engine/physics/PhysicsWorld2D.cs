@@ -44,6 +44,10 @@ internal sealed class PhysicsWorld2D
 
     internal ConvexDecomposer Decomposer { get; } = new();
 
+    internal EdgeSlots EdgeSlots { get; } = new();
+
+    internal FixturePool FixturePool { get; } = new();
+
     internal World World => _world;
 
     /// <summary>Copies transforms of bodies and colliders into the simulation before a step.</summary>
@@ -164,6 +168,20 @@ internal sealed class PhysicsWorld2D
         }
         var position = body.Position;
         body.SetTransformIgnoreContacts(ref position, body.Rotation);
+        _pairsPending = true;
+    }
+
+    /// <summary>Puts a collider's own static body at its transform's pose and refreshes its broad-phase entries there.</summary>
+    internal void PlaceStatic(Collider2D collider, Body body)
+    {
+        if (body.World is null)
+        {
+            return;
+        }
+        var transform = collider.Transform;
+        var position = AetherMath.ToAether(transform.Position);
+        body.SetTransformIgnoreContacts(ref position, PlanarAngle(transform.Rotation));
+        collider.PushedVersion = transform.Version;
         _pairsPending = true;
     }
 

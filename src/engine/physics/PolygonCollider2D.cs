@@ -161,10 +161,7 @@ public sealed class PolygonCollider2D : Collider2D
             {
                 _placedLoop[i] = frame.Apply(_loopPoints[start + i] + Offset);
             }
-            for (int i = 0; i < n; i++)
-            {
-                SetEdge(_placedLoop[(i + n - 1) % n], _placedLoop[i], _placedLoop[(i + 1) % n], _placedLoop[(i + 2) % n]);
-            }
+            SetEdgeLoop(_placedLoop.AsSpan(0, n));
             start += n;
         }
     }

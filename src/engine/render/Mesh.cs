@@ -10,6 +10,10 @@ namespace Engine;
 /// every frame allocates nothing once its buffers are big enough; <see cref="Version"/> tells the renderer
 /// when to upload again.
 /// </summary>
+/// <remarks>
+/// Normals and tangents asked for are worked out when first read, from the geometry as it stood when they
+/// were asked for: a mesh rebuilt every frame whose tangents nothing draws never pays for them.
+/// </remarks>
 public sealed class Mesh
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
@@ -25,6 +29,8 @@ public sealed class Mesh
     private int _colorCount;
     private int _normalCount;
     private int _tangentCount;
+    private bool _normalsPending;
+    private bool _tangentsPending;
     private Bounds _bounds;
 
     public Mesh(string name = "")
@@ -49,10 +55,24 @@ public sealed class Mesh
     public ReadOnlySpan<int> TriangleSpan => new(_triangles, 0, _indexCount);
     public ReadOnlySpan<Vector2> UVSpan => new(_uvs, 0, _uvCount);
     public ReadOnlySpan<Color> ColorSpan => new(_colors, 0, _colorCount);
-    public ReadOnlySpan<Vector3> NormalSpan => new(_normals, 0, _normalCount);
+    public ReadOnlySpan<Vector3> NormalSpan
+    {
+        get
+        {
+            ResolveNormals();
+            return new(_normals, 0, _normalCount);
+        }
+    }
 
     /// <summary>Tangents with the bitangent's handedness in w.</summary>
-    public ReadOnlySpan<Vector4> TangentSpan => new(_tangents, 0, _tangentCount);
+    public ReadOnlySpan<Vector4> TangentSpan
+    {
+        get
+        {
+            ResolveTangents();
+            return new(_tangents, 0, _tangentCount);
+        }
+    }
 
     /// <summary>Copies of the vertices; setting copies in. Hot paths use <see cref="VertexSpan"/> and <see cref="SetVertices(ReadOnlySpan{Vector3})"/>.</summary>
     public Vector3[] Vertices
@@ -98,6 +118,7 @@ public sealed class Mesh
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
         CheckWritable();
+        ResolvePending();
         Copy(vertices, ref _vertices, ref _vertexCount);
         if (_uvCount != _vertexCount)
         {
@@ -141,6 +162,7 @@ public sealed class Mesh
                     nameof(triangles));
             }
         }
+        ResolvePending();
         Copy(triangles, ref _triangles, ref _indexCount);
         Version++;
     }
@@ -154,6 +176,7 @@ public sealed class Mesh
     {
         CheckWritable();
         CheckPerVertex(uvs.Length, "texture coordinates");
+        ResolveTangents();
         Copy(uvs, ref _uvs, ref _uvCount);
         Version++;
     }
@@ -177,6 +200,8 @@ public sealed class Mesh
     {
         CheckWritable();
         CheckPerVertex(normals.Length, "normals");
+        ResolveTangents();
+        _normalsPending = false;
         Copy(normals, ref _normals, ref _normalCount);
         Version++;
     }
@@ -186,6 +211,7 @@ public sealed class Mesh
     {
         CheckWritable();
         _vertexCount = _indexCount = _uvCount = _colorCount = _normalCount = _tangentCount = 0;
+        _normalsPending = _tangentsPending = false;
         _bounds = default;
         Version++;
     }
@@ -194,6 +220,58 @@ public sealed class Mesh
     public void RecalculateNormals()
     {
         CheckWritable();
+        ResolveTangents();
+        _normalCount = _vertexCount;
+        _normalsPending = true;
+        Version++;
+    }
+
+    /// <summary>Brings <see cref="Bounds"/> up to date with the vertices; every change of the vertices already has.</summary>
+    public void RecalculateBounds()
+    {
+        Version++;
+    }
+
+    /// <summary>
+    /// Tangents along the u direction of channel 0, made perpendicular to the normals; needs texture
+    /// coordinates and normals, and leaves the mesh without tangents otherwise.
+    /// </summary>
+    public void RecalculateTangents()
+    {
+        CheckWritable();
+        _tangentsPending = false;
+        if (_uvCount != _vertexCount || _normalCount != _vertexCount || _vertexCount == 0)
+        {
+            _tangentCount = 0;
+        }
+        else
+        {
+            _tangentCount = _vertexCount;
+            _tangentsPending = true;
+        }
+        Version++;
+    }
+
+    internal void MakeReadOnly()
+    {
+        // Shared meshes are read from every runtime, so nothing is left to work out on a read.
+        ResolvePending();
+        IsReadOnly = true;
+    }
+
+    private void ResolvePending()
+    {
+        ResolveTangents();
+        ResolveNormals();
+    }
+
+    private void ResolveNormals()
+    {
+        if (!_normalsPending)
+        {
+            return;
+        }
+        _normalsPending = false;
         EnsureCapacity(ref _normals, _vertexCount);
         Array.Clear(_normals, 0, _vertexCount);
         for (int i = 0; i + 2 < _indexCount; i += 3)
@@ -211,30 +289,16 @@ public sealed class Mesh
             float len = _normals[i].Length();
             _normals[i] = len > 1e-12f ? _normals[i] / len : Vector3.Zero;
         }
-        _normalCount = _vertexCount;
-        Version++;
     }
 
-    /// <summary>Recomputes <see cref="Bounds"/> from the vertices.</summary>
-    public void RecalculateBounds()
+    private void ResolveTangents()
     {
-        CalculateBounds();
-        Version++;
-    }
-
-    /// <summary>
-    /// Tangents along the u direction of channel 0, made perpendicular to the normals; needs texture
-    /// coordinates and normals, and leaves the mesh without tangents otherwise.
-    /// </summary>
-    public void RecalculateTangents()
-    {
-        CheckWritable();
-        if (_uvCount != _vertexCount || _normalCount != _vertexCount || _vertexCount == 0)
+        if (!_tangentsPending)
         {
-            _tangentCount = 0;
-            Version++;
             return;
         }
+        _tangentsPending = false;
+        ResolveNormals();
         EnsureCapacity(ref _tangents, _vertexCount);
         EnsureCapacity(ref _bitangentSums, _vertexCount);
         Array.Clear(_tangents, 0, _vertexCount);
@@ -276,11 +340,7 @@ public sealed class Mesh
             float w = Vector3.Dot(Vector3.Cross(n, t), _bitangentSums[i]) < 0f ? -1f : 1f;
             _tangents[i] = new Vector4(t, w);
         }
-        _tangentCount = _vertexCount;
-        Version++;
     }
-
-    internal void MakeReadOnly() => IsReadOnly = true;
 
     private void CalculateBounds()
     {

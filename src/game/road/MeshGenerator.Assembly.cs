@@ -62,10 +62,12 @@ public sealed partial class MeshGenerator
 
     private void CreateMeshAttributesForComplexFace()
     {
-        _vertices.Clear();
-        _indices.Clear();
-        _uvs.Clear();
         int n = _cubes.Count;
+        SizeComplexFaceLists(n);
+        Span<Vector3> vertices = CollectionsMarshal.AsSpan(_vertices);
+        Span<int> indices = CollectionsMarshal.AsSpan(_indices);
+        Span<Vector2> uvs = CollectionsMarshal.AsSpan(_uvs);
+        int vertexAt = 0, indexAt = 0, uvAt = 0;
         float span = n >= 2 ? _cubes[n - 1].pos.X - _cubes[0].pos.X : 0f;
         float x0 = n >= 1 ? _cubes[0].pos.X : 0f;
         float lastX = 0f;
@@ -89,10 +91,10 @@ public sealed partial class MeshGenerator
                 continue;
             }
 
-            int first = _vertices.Count;
+            int first = vertexAt;
             for (int t = 0; t < templateTriangles.Length; t++)
             {
-                _indices.Add(templateTriangles[t] + first);
+                indices[indexAt++] = templateTriangles[t] + first;
             }
 
             float prevLower = LowerEdge(prev);
@@ -104,14 +106,14 @@ public sealed partial class MeshGenerator
                 float y = tv.X <= PreviousCubeSide
                     ? prevLower - tv.Y * (prevLower - prev.pos.Y)
                     : curLower - tv.Y * (curLower - cur.pos.Y);
-                _vertices.Add(new Vector3(x, y, tv.Z) + shift);
+                vertices[vertexAt++] = new Vector3(x, y, tv.Z) + shift;
             }
 
             if (_fixedEnd)
             {
                 for (int u = 0; u < templateUvs.Length; u++)
                 {
-                    _uvs.Add(templateUvs[u] * uvScale);
+                    uvs[uvAt++] = templateUvs[u] * uvScale;
                 }
             }
             else if (_attachToCar && span != 0f)
@@ -122,15 +124,13 @@ public sealed partial class MeshGenerator
                 for (int u = 0; u < templateUvs.Length; u++)
                 {
                     Vector2 uv = templateUvs[u];
-                    _uvs.Add(new Vector2(u0 + (u1 - u0) * uv.X, uv.Y));
+                    uvs[uvAt++] = new Vector2(u0 + (u1 - u0) * uv.X, uv.Y);
                 }
             }
             else
             {
-                for (int u = 0; u < templateUvs.Length; u++)
-                {
-                    _uvs.Add(templateUvs[u]);
-                }
+                templateUvs.CopyTo(uvs[uvAt..]);
+                uvAt += templateUvs.Length;
             }
         }
 
@@ -143,6 +143,26 @@ public sealed partial class MeshGenerator
             _indices.Clear();
             _uvs.Clear();
         }
+    }
+
+    // Sizes the lists for the segments that have a template, so the assembly writes into them in place.
+    private void SizeComplexFaceLists(int n)
+    {
+        int vertexCount = 0, indexCount = 0, uvCount = 0;
+        for (int i = 1; i < n; i++)
+        {
+            var cube = _cubes[i];
+            if (cube.vertices == null || cube.triangles == null || cube.uvs == null)
+            {
+                continue;
+            }
+            vertexCount += cube.vertices.Length;
+            indexCount += cube.triangles.Length;
+            uvCount += cube.uvs.Length;
+        }
+        CollectionsMarshal.SetCount(_vertices, vertexCount);
+        CollectionsMarshal.SetCount(_indices, indexCount);
+        CollectionsMarshal.SetCount(_uvs, uvCount);
     }
 
     private float LowerEdge(Cube cube) => _fixedEnd ? _borderLimit.Y : cube.pos.Y + _borderLimit.Y;

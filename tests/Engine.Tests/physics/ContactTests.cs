@@ -80,6 +80,34 @@ public class ContactTests : IDisposable
         Assert.Equal("Ball", recorder.Contacts[0].Other.Name);
     }
 
+    // The game builds its road afresh every run; the new outline reuses the old one's fixtures.
+    [Fact]
+    public void AnOutlineMadeAfterAnotherWasDestroyedIsTheOneMetAndSeen()
+    {
+        var points = new Vector2[200];
+        var first = new SceneObject("First road");
+        var firstRecorder = first.AddComponent<ContactRecorder>();
+        first.AddComponent<PolygonCollider2D>().SetPath(0, points, PhysicsScene.Band(points, 100, -30f, 1f, _ => 0f));
+        var (ball, _, _) = PhysicsScene.Ball(new Vector2(0f, 0.6f));
+        _rt.Frames(30);
+        Assert.Single(firstRecorder.Contacts);
+
+        EngineObject.Destroy(first);
+        _rt.Frames(2);
+        var second = new SceneObject("Second road");
+        var secondRecorder = second.AddComponent<ContactRecorder>();
+        second.AddComponent<PolygonCollider2D>().SetPath(0, points, PhysicsScene.Band(points, 100, -30f, 1f, _ => -3f));
+        _rt.Frames(120);
+
+        Assert.Single(firstRecorder.Contacts);
+        Assert.Single(secondRecorder.Contacts);
+        Assert.Equal("Ball", secondRecorder.Contacts[0].Other.Name);
+        Assert.InRange(ball.Transform.Position.Y, -2.6f, -2.4f);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(5f, 5f, 0f), -Vector3.UnitY), out var hit, 100f, LayerMask.Everything));
+        Assert.Equal("Second road", hit.SceneObject!.Name);
+        Assert.Equal(8f, hit.Distance, 0.001f);
+    }
+
     private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
         Vector2 ab = b - a;

@@ -50,6 +50,55 @@ public class MeshTests
         }
     }
 
+    // Normals and tangents are worked out on first read; a change made before that read must not leak in.
+    [Theory]
+    [InlineData("vertices")]
+    [InlineData("uvs")]
+    [InlineData("normals")]
+    [InlineData("none")]
+    public void NormalsAndTangentsDescribeTheGeometryAsItWasWhenAskedFor(string changedAfter)
+    {
+        Vector2[] uvs = [new(1f, 1f), new(0f, 1f), new(0f, 0f), new(1f, 0f)];
+        var asked = new Mesh();
+        asked.SetVertices(RoadTop);
+        asked.SetTriangles(RoadTopIndices);
+        asked.SetUVs(uvs);
+        asked.RecalculateNormals();
+        asked.RecalculateTangents();
+        var expected = new Mesh();
+        expected.SetVertices(RoadTop);
+        expected.SetTriangles(RoadTopIndices);
+        expected.SetUVs(uvs);
+        expected.RecalculateNormals();
+        expected.RecalculateTangents();
+        Vector3[] normals = expected.NormalSpan.ToArray();
+        Vector4[] tangents = expected.TangentSpan.ToArray();
+
+        Vector3[] flattened = [new(1f, 0f, -3f), new(0f, 0f, -3f), new(0f, 0f, 3f), new(1f, 0f, 3f)];
+        switch (changedAfter)
+        {
+            case "vertices":
+                asked.SetVertices(flattened);
+                break;
+            case "uvs":
+                asked.SetUVs([new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)]);
+                break;
+            case "normals":
+                asked.SetNormals([Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY]);
+                break;
+        }
+
+        Assert.Equal(tangents, asked.TangentSpan.ToArray());
+        if (changedAfter == "normals")
+        {
+            Assert.Equal(Vector3.UnitY, asked.NormalSpan[0]);
+        }
+        else
+        {
+            Assert.Equal(normals, asked.NormalSpan.ToArray());
+        }
+    }
+
     [Fact]
     public void BuffersAreReusedWhenRefilledFromCountedArraysOrLists()
     {
