@@ -79,6 +79,16 @@ internal sealed class FrameBenchmark
             sumBytes += b;
         }
         int measured = _frameMs.Length;
+        int zeroFrames = 0;
+        foreach (long b in _frameBytes)
+        {
+            if (b == 0)
+            {
+                zeroFrames++;
+            }
+        }
+        var sortedBytes = (long[])_frameBytes.Clone();
+        Array.Sort(sortedBytes);
         return new SortedDictionary<string, object>(StringComparer.Ordinal)
         {
             ["frames"] = _frames,
@@ -89,6 +99,8 @@ internal sealed class FrameBenchmark
             ["max_ms"] = Round(sorted[^1]),
             ["alloc_bytes_per_frame_mean"] = Math.Round(sumBytes / measured, 1),
             ["alloc_bytes_per_frame_max"] = maxBytes,
+            ["alloc_bytes_per_frame_median"] = sortedBytes[sortedBytes.Length / 2],
+            ["frames_allocating_nothing_percent"] = Math.Round(100.0 * zeroFrames / measured, 1),
             ["gc_gen0"] = gen0,
             ["gc_gen1"] = gen1,
             ["gc_gen2"] = gen2,
@@ -102,7 +114,7 @@ internal sealed class FrameBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: {figures["frames"]} frames ({figures["warmup_frames"]} warm-up frames left out); frame ms median {figures["median_ms"]}, p95 {figures["p95_ms"]}, p99 {figures["p99_ms"]}, max {figures["max_ms"]}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: allocated bytes per frame mean {figures["alloc_bytes_per_frame_mean"]}, max {figures["alloc_bytes_per_frame_max"]}; collections gen0 {figures["gc_gen0"]}, gen1 {figures["gc_gen1"]}, gen2 {figures["gc_gen2"]}; peak working set {figures["peak_working_set_mb"]} MB"));
+            $"bench: allocated bytes per frame mean {figures["alloc_bytes_per_frame_mean"]}, median {figures["alloc_bytes_per_frame_median"]}, max {figures["alloc_bytes_per_frame_max"]} ({figures["frames_allocating_nothing_percent"]} % of frames allocate nothing); collections gen0 {figures["gc_gen0"]}, gen1 {figures["gc_gen1"]}, gen2 {figures["gc_gen2"]}; peak working set {figures["peak_working_set_mb"]} MB"));
     }
 
     private static double Percentile(double[] sorted, double p)

@@ -19,6 +19,15 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
+    internal override float ThinnestHalfWidth
+    {
+        get
+        {
+            Vector3 scale = Transform.LossyScale;
+            return 0.5f * MathF.Min(MathF.Abs(_size.X * scale.X), MathF.Abs(_size.Y * scale.Y));
+        }
+    }
+
     private protected override void BuildFixtures(in ShapeFrame frame)
     {
         Vector2 half = Vector2.Abs(_size) * 0.5f;

@@ -19,6 +19,15 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
+    internal override float ThinnestHalfWidth
+    {
+        get
+        {
+            Vector3 scale = Transform.LossyScale;
+            return _radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        }
+    }
+
     private protected override void BuildFixtures(in ShapeFrame frame)
     {
         float scale = MathF.Max(MathF.Abs(frame.Scale.X), MathF.Abs(frame.Scale.Y));

@@ -122,6 +122,9 @@ public abstract class Collider2D : Component
     /// <summary>Writes the shape into fixtures, in body space, through <see cref="SetCircle"/>, <see cref="SetPolygon"/> and <see cref="SetEdge"/>.</summary>
     private protected abstract void BuildFixtures(in ShapeFrame frame);
 
+    /// <summary>Half the shape's thinnest width in world units; 0 when the shape has no simple thickness.</summary>
+    internal virtual float ThinnestHalfWidth => 0f;
+
     private protected void MarkShapeDirty()
     {
         ShapeDirty = true;

@@ -32,15 +32,11 @@ internal sealed class PhysicsWorld2D
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
 
     /// <summary>
-    /// The library's continuous collision for every world in the process; on by default, since without it
-    /// a falling ball at 22 times gravity passes through an edge within half a second. Benchmarks turn it
-    /// off to tell the library's own allocations apart.
+    /// Whether the library's continuous collision may run; on by default, since without it a falling ball
+    /// at 22 times gravity passes through an edge within half a second. Benchmarks turn it off to tell the
+    /// library's own allocations apart.
     /// </summary>
-    internal static bool ContinuousCollision
-    {
-        get => nkast.Aether.Physics2D.Settings.ContinuousPhysics;
-        set => nkast.Aether.Physics2D.Settings.ContinuousPhysics = value;
-    }
+    internal static bool ContinuousCollision { get; set; } = true;
 
     internal ConvexDecomposer Decomposer { get; } = new();
 
@@ -71,6 +67,7 @@ internal sealed class PhysicsWorld2D
         // Hooks of this step may have moved, leaned or switched off things; the step must see that.
         PushTransforms();
         ApplyGravity();
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = ContinuousCollision && AnyBodyOutrunsItsShape(dt);
         _world.Step(dt);
         WriteBack();
         _events.Collect(_world);
@@ -248,6 +245,42 @@ internal sealed class PhysicsWorld2D
         _pairsPending = false;
         var position = _anchor.Position;
         _anchor.SetTransform(ref position, 0f);
+    }
+
+    // The library's time-of-impact queries allocate on every call, so they run only in steps where some
+    // body moves further than half its thinnest solid shape and so could pass through a surface; slower
+    // bodies cannot tunnel and the ordinary contacts catch them.
+    private bool AnyBodyOutrunsItsShape(float dt)
+    {
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rigidbody = _rigidbodies[i];
+            var body = rigidbody.Body!;
+            if (rigidbody.BodyType != RigidbodyType2D.Dynamic || !body.Awake)
+            {
+                continue;
+            }
+            float thinnest = float.MaxValue;
+            var colliders = rigidbody.Colliders;
+            for (int c = 0; c < colliders.Count; c++)
+            {
+                if (!colliders[c].IsTrigger)
+                {
+                    thinnest = MathF.Min(thinnest, colliders[c].ThinnestHalfWidth);
+                }
+            }
+            if (thinnest == float.MaxValue)
+            {
+                continue;
+            }
+            // The velocity this step ends with, gravity included, is what carries the body the furthest.
+            Vector2 velocity = AetherMath.ToEngine(body.LinearVelocity) + Gravity * (rigidbody.GravityScale * dt);
+            if (velocity.Length() * dt > thinnest * 0.5f)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void ApplyGravity()
