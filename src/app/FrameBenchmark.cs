@@ -9,17 +9,20 @@ namespace Duneglide;
 /// <summary>
 /// Runs the game headless and measures what each frame costs: time, bytes allocated (the runtime's
 /// own counter), collections by generation and the peak working set. The first frames (content
-/// loading, first-time code paths) are run but left out of the figures, which describe the steady state. Prints a progress line with the
+/// loading, first-time code paths, and the seconds in which the runtime recompiles hot code with what it
+/// has learnt) are run but left out of the figures, which describe the steady state. Prints a progress line with the
 /// working set and the number of scene objects every minute of game time, so long runs show drift.
 /// </summary>
 internal sealed class FrameBenchmark
 {
     private const int FramesPerReport = 3600;
-    private const int MaxWarmupFrames = 300;
+    private const int MinWarmupFrames = 300;
+    private const double WarmupSeconds = 3.0;
 
     private readonly Runtime _runtime;
     private readonly int _frames;
-    private readonly int _warmup;
+    private readonly int _maxWarmup;
+    private int _warmup;
     private readonly double[] _frameMs;
     private readonly long[] _frameBytes;
 
@@ -27,22 +30,26 @@ internal sealed class FrameBenchmark
     {
         _runtime = runtime;
         _frames = frames;
-        _warmup = Math.Min(MaxWarmupFrames, frames / 10);
-        _frameMs = new double[frames - _warmup];
-        _frameBytes = new long[frames - _warmup];
+        _maxWarmup = frames / 4;
+        _frameMs = new double[frames];
+        _frameBytes = new long[frames];
     }
 
     public void Run(string? jsonPath)
     {
-        for (int i = 0; i < _warmup; i++)
+        long warmupStart = Stopwatch.GetTimestamp();
+        while (_warmup < _maxWarmup &&
+            (_warmup < MinWarmupFrames || Stopwatch.GetElapsedTime(warmupStart).TotalSeconds < WarmupSeconds))
         {
             _runtime.Tick(HeadlessHost.FrameTime);
+            _warmup++;
         }
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long peakWorkingSet = 0;
         using var process = Process.GetCurrentProcess();
         double ticksToMs = 1000.0 / Stopwatch.Frequency;
-        for (int i = 0; i < _frameMs.Length; i++)
+        int measured = _frames - _warmup;
+        for (int i = 0; i < measured; i++)
         {
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
@@ -59,36 +66,31 @@ internal sealed class FrameBenchmark
                     $"bench: frame {frame}, game time {_runtime.Now:0} s, working set {process.WorkingSet64 / 1048576.0:0.0} MB, scene objects {_runtime.CountSceneObjects()}"));
             }
         }
-        var figures = Summarise(GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, peakWorkingSet);
+        var figures = Summarise(measured, GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, peakWorkingSet);
         Print(figures);
         if (jsonPath is not null)
         {
-            File.WriteAllText(jsonPath, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }) + "\n", Encoding.UTF8);
+            File.WriteAllText(jsonPath, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }) + "\n", new UTF8Encoding(false));
         }
     }
 
-    private SortedDictionary<string, object> Summarise(int gen0, int gen1, int gen2, long peakWorkingSet)
+    private SortedDictionary<string, object> Summarise(int measured, int gen0, int gen1, int gen2, long peakWorkingSet)
     {
-        var sorted = (double[])_frameMs.Clone();
+        var sorted = _frameMs.AsSpan(0, measured).ToArray();
         Array.Sort(sorted);
-        long maxBytes = 0;
+        var sortedBytes = _frameBytes.AsSpan(0, measured).ToArray();
+        Array.Sort(sortedBytes);
+        long maxBytes = sortedBytes[^1];
         double sumBytes = 0;
-        foreach (long b in _frameBytes)
-        {
-            maxBytes = Math.Max(maxBytes, b);
-            sumBytes += b;
-        }
-        int measured = _frameMs.Length;
         int zeroFrames = 0;
-        foreach (long b in _frameBytes)
+        foreach (long b in sortedBytes)
         {
+            sumBytes += b;
             if (b == 0)
             {
                 zeroFrames++;
             }
         }
-        var sortedBytes = (long[])_frameBytes.Clone();
-        Array.Sort(sortedBytes);
         return new SortedDictionary<string, object>(StringComparer.Ordinal)
         {
             ["frames"] = _frames,
