@@ -9,13 +9,18 @@ namespace Engine;
 /// </summary>
 internal static class Instantiator
 {
+    // Pickups and effects are copied while the game runs, so the original-to-copy map is kept for the next
+    // copy; a copy made from inside another copy's settings simply gets a map of its own.
+    private static Dictionary<EngineObject, EngineObject>? _spareMap;
+
     public static SceneObject Instantiate(SceneObject original, Transform? parent, Scene scene)
     {
         if (original == null)
         {
             throw new ArgumentNullException(nameof(original), "Cannot instantiate a destroyed or missing object.");
         }
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var map = _spareMap ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        _spareMap = null;
         var copy = CopyHierarchy(original, map);
         foreach (var (source, target) in map)
         {
@@ -24,6 +29,8 @@ internal static class Instantiator
                 CopySettings(from, (Component)target, map);
             }
         }
+        map.Clear();
+        _spareMap = map;
         if (parent is not null)
         {
             copy.Transform.LinkParent(parent);

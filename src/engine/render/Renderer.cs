@@ -5,7 +5,6 @@ namespace Engine;
 /// <summary>Base of the components the window draws: an on/off switch, a material and world-space bounds.</summary>
 public abstract class Renderer : Component
 {
-    private readonly Plane[] _planes = new Plane[6];
 
     /// <summary>Whether the window draws this renderer.</summary>
     [Setting]
@@ -25,8 +24,7 @@ public abstract class Renderer : Component
     public bool IsVisibleFrom(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        camera.GetViewPlanes(_planes);
-        return CameraMath.Intersects(_planes, Bounds);
+        return camera.CanSee(Bounds);
     }
 
     protected override void OnActivated() => RenderWorld.Current.Renderers.Add(this);
