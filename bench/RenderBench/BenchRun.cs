@@ -1,19 +1,20 @@
-using System.Diagnostics;
 using System.Globalization;
-using Duneglide.Demo;
 using Engine;
 using Engine.Desktop;
 
 namespace RenderBench;
 
-/// <summary>Measures the demo scene in the game's window, then the plain loop, and prints both.</summary>
+/// <summary>
+/// Measures the game in its window, played by the scripted player and counted as it goes, then the plain
+/// loop drawing as much, in the same process and on the same display, and prints both and their ratio.
+/// </summary>
 internal static class BenchRun
 {
     public const int WarmupFrames = 60;
-    private const int Width = 1280;
-    private const int Height = 720;
+    public const int Width = 1280;
+    public const int Height = 720;
 
-    public static int Run(int frames, string? screenshot)
+    public static int Run(BenchOptions options)
     {
         // Two windows open one after the other; the held connection keeps a virtual display from resetting between them.
         using IDisposable? display = DisplayProbe.Connect(out string? problem);
@@ -23,83 +24,64 @@ internal static class BenchRun
             return 1;
         }
         string dataFolder = Path.Combine(Path.GetTempPath(), "duneglide-render-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        var demo = MeasureDemo(frames, dataFolder, screenshot, out SceneCensus census);
-        double plain = PlainLoop.Measure(census, frames, WarmupFrames, Width, Height);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render-bench: {Width}x{Height}, {frames - WarmupFrames} measured frames after {WarmupFrames} warm-up frames, uncapped (no vsync, no frame cap)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render-bench: scene: {census.Spheres} spheres, {census.Cubes} cubes, {census.OtherMeshes} other meshes, {census.Labels} labels"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render-bench: demo scene in the game window: {demo.Fps:0} frames/s ({1000.0 / demo.Fps:0.000} ms per frame, engine frame included), {demo.BytesPerFrame:0.0} bytes allocated per frame"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render-bench: plain raylib loop, same primitives: {plain:0} frames/s ({1000.0 / plain:0.000} ms per frame)"));
+        Directory.CreateDirectory(dataFolder);
+        Log.Configure(Path.Combine(dataFolder, DataFolder.LogFileName), echoToStderr: false);
         try
         {
-            Directory.Delete(dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        return 0;
-    }
-
-    private static (double Fps, double BytesPerFrame) MeasureDemo(int frames, string dataFolder, string? screenshot, out SceneCensus census)
-    {
-        var library = new ContentLibrary(ContentFolder());
-        library.RegisterComponentAssembly(typeof(DemoCounter).Assembly);
-        using var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Seed = 1, ScreenWidth = Width, ScreenHeight = Height });
-        runtime.Scenes.AddSource(library);
-        runtime.Scenes.Load("Demo");
-        runtime.FlushPendingLoads();
-        runtime.TargetFrameRate = -1;
-        runtime.VSyncCount = 0;
-        census = SceneCensus.Of(runtime);
-
-        long startTicks = 0, startBytes = 0, endTicks = 0, endBytes = 0;
-        int code = DesktopHost.Run(runtime, new WindowOptions
-        {
-            Width = Width,
-            Height = Height,
-            Frames = frames,
-            ContentFolder = library.RootFolder,
-            ScreenshotPath = screenshot,
-            AfterFrame = frame =>
+            var census = new SceneCensus();
+            GameRun? game;
+            try
             {
-                if (frame == WarmupFrames)
-                {
-                    startTicks = Stopwatch.GetTimestamp();
-                    startBytes = GC.GetAllocatedBytesForCurrentThread();
-                }
-                else if (frame == frames)
-                {
-                    endTicks = Stopwatch.GetTimestamp();
-                    endBytes = GC.GetAllocatedBytesForCurrentThread();
-                }
-            },
-        });
-        if (code != 0)
-        {
-            throw new InvalidOperationException($"The demo run ended with exit code {code}.");
-        }
-        int measured = frames - WarmupFrames;
-        double seconds = (endTicks - startTicks) / (double)Stopwatch.Frequency;
-        return (measured / seconds, (endBytes - startBytes) / (double)measured);
-    }
-
-    private static string ContentFolder()
-    {
-        string beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside))
-        {
-            return beside;
-        }
-        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Duneglide.slnx")))
+                game = GameRun.Measure(options, dataFolder, census);
+            }
+            catch (ContentException e)
             {
-                return Path.Combine(dir.FullName, "content");
+                Console.Error.WriteLine($"render-bench: {e.Message}");
+                return 1;
+            }
+            if (game is null)
+            {
+                return 1;
+            }
+            FrameTimes plain = PlainLoop.Measure(census, options.Meshes, options.Frames, WarmupFrames, Width, Height, PlainScreenshot(options.Screenshot), out PlainScene scene);
+            Report(options, game, census, scene, plain);
+            return 0;
+        }
+        finally
+        {
+            Log.Close();
+            try
+            {
+                Directory.Delete(dataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
             }
         }
-        throw new DirectoryNotFoundException("No content folder beside the bench or in the repository around the working folder.");
     }
+
+    private static void Report(BenchOptions options, GameRun game, SceneCensus census, PlainScene scene, FrameTimes plain)
+    {
+        FrameTimes g = game.Times;
+        string clock = options.WallClock ? "the wall clock" : "1/60 s per frame";
+        Line($"render-bench: {Width}x{Height}, scene '{options.Scene}' played by the scripted player (seed {options.Seed}), game clock {clock}");
+        Line($"render-bench: {g.Count} measured frames after {WarmupFrames} warm-up frames, uncapped (no vsync, no frame cap); {game.RunsEnded} runs ended");
+        Line($"render-bench: on screen, mean per frame: {census.Meshes:0.0} meshes ({census.MeshTriangles:0} triangles), {census.Particles:0.0} particles in {census.Emitters:0.0} emitters, {census.Trails:0.0} trails ({census.TrailSegments:0} segments)");
+        string meshes = options.Meshes == MeshKind.StandIns ? "cubes and spheres over the game's meshes' boxes" : "the game's own meshes";
+        Line($"render-bench: plain loop draws ({meshes}): {scene.Meshes.Count} meshes ({scene.Triangles} triangles), {scene.Particles.Count} particles, {scene.Ribbons.Count} ribbons ({scene.RibbonSegments} segments), {census.Picture.Images.Count} panels, {census.Picture.LabelTexts.Count} labels");
+        Line($"render-bench: {"",-26} {"frames/s",9} {"median ms",10} {"p95 ms",8} {"p99 ms",8} {"max ms",8} {"cpu ms",8}");
+        Row("game in its window", g);
+        Row("plain raylib loop", plain);
+        double ratio = g.FramesPerSecond / plain.FramesPerSecond;
+        Line($"render-bench: game / plain = {ratio:0.00}; {game.BytesPerFrame:0.0} bytes allocated per game frame");
+    }
+
+    // The plain loop's last frame goes beside the game's, e.g. shot.png and shot-plain.png.
+    private static string? PlainScreenshot(string? path) =>
+        path is null ? null : Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-plain" + Path.GetExtension(path));
+
+    private static void Row(string name, FrameTimes t) =>
+        Line($"render-bench: {name,-26} {t.FramesPerSecond,9:0} {t.Percentile(0.5),10:0.000} {t.Percentile(0.95),8:0.000} {t.Percentile(0.99),8:0.000} {t.Max,8:0.000} {t.CpuMsPerFrame,8:0.000}");
+
+    private static void Line(FormattableString text) => Console.WriteLine(text.ToString(CultureInfo.InvariantCulture));
 }

@@ -1,65 +1,159 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace RenderBench;
 
 /// <summary>
-/// The yardstick: raylib's own immediate drawing of the census' spheres, cubes and texts, with no engine
-/// frame, in a window of the same size.
+/// The yardstick: the meshes, particles, ribbons, panels and texts of the census' picture, drawn the
+/// plain raylib way (meshes uploaded once and drawn with the default material, one draw call each;
+/// particles and ribbons through raylib's own batch) in a window of the same size, with no engine frame.
 /// </summary>
-internal static class PlainLoop
+internal static unsafe class PlainLoop
 {
-    public static double Measure(SceneCensus census, int frames, int warmup, int width, int height)
+    private const int SpotSize = 32;
+
+    public static FrameTimes Measure(SceneCensus census, MeshKind kind, int frames, int warmup, int width, int height, string? screenshot, out PlainScene scene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "plain raylib loop");
         Raylib.SetTargetFPS(0);
-        // raylib's camera is right-handed: mirror the engine's z to see the same picture.
-        Vector3 eye = census.CameraPosition * new Vector3(1f, 1f, -1f);
-        var camera = new Camera3D(eye, eye - Vector3.UnitZ, Vector3.UnitY, census.FieldOfView, CameraProjection.Perspective);
-        var mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
-        RColor background = ToRaylib(census.Background);
-        long start = 0;
+        scene = PlainScene.Build(census.Picture, kind);
+        Image spotImage = Raylib.GenImageGradientRadial(SpotSize, SpotSize, 0f, RColor.White, RColor.Blank);
+        Texture2D spot = Raylib.LoadTextureFromImage(spotImage);
+        Raylib.UnloadImage(spotImage);
+        byte[][] texts = new byte[census.Picture.LabelTexts.Count][];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            texts[i] = Encoding.UTF8.GetBytes(census.Picture.LabelTexts[i].Text + "\0");
+        }
+        Matrix4x4 projection = Matrix4x4.Transpose(census.Picture.Projection);
+        Matrix4x4 view = Matrix4x4.Transpose(census.Picture.View);
+        var placeholder = new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        RColor background = ToRaylib(census.Picture.Background);
+        var times = new FrameTimes(frames - warmup);
+        long last = Stopwatch.GetTimestamp();
         for (int frame = 1; frame <= frames; frame++)
         {
-            if (frame == warmup + 1)
-            {
-                start = Stopwatch.GetTimestamp();
-            }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
-            Raylib.BeginMode3D(camera);
-            foreach (var (model, sphere, color) in census.Meshes)
-            {
-                Rlgl.PushMatrix();
-                Rlgl.MultMatrixf(Matrix4x4.Transpose(mirror * model * mirror));
-                if (sphere)
-                {
-                    Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 16, 24, ToRaylib(color));
-                }
-                else
-                {
-                    Raylib.DrawCube(Vector3.Zero, 1f, 1f, 1f, ToRaylib(color));
-                }
-                Rlgl.PopMatrix();
-            }
+            Raylib.BeginMode3D(placeholder);
+            // The game's own camera matrices, so everything lands where the game drew it.
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(projection);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(view);
+            scene.DrawMeshes();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            DrawRibbons(scene);
+            DrawParticles(scene, census.Picture.CameraRight, census.Picture.CameraUp, spot.Id);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
-            int y = 24;
-            foreach (var (text, size) in census.LabelTexts)
+            DrawCanvas(census, texts);
+            if (frame == frames && screenshot is not null)
             {
-                Raylib.DrawText(text, 24, y, (int)size, RColor.White);
-                y += (int)size + 8;
+                Engine.Desktop.ScreenCapture.SavePng(screenshot);
             }
             Raylib.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            if (frame > warmup)
+            {
+                times.Add(now - last);
+            }
+            else if (frame == warmup)
+            {
+                times.StartCpu();
+            }
+            last = now;
         }
-        double seconds = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        times.StopCpu();
+        Raylib.UnloadTexture(spot);
+        scene.Dispose();
         Raylib.CloseWindow();
-        return (frames - warmup) / seconds;
+        return times;
     }
 
-    private static RColor ToRaylib(Engine.Color c) =>
-        new((byte)(c.R * 255f + 0.5f), (byte)(c.G * 255f + 0.5f), (byte)(c.B * 255f + 0.5f), (byte)(c.A * 255f + 0.5f));
+    private static void DrawRibbons(PlainScene scene)
+    {
+        for (int r = 0; r < scene.Ribbons.Count; r++)
+        {
+            Ribbon ribbon = scene.Ribbons[r];
+            int segments = ribbon.Segments;
+            Rlgl.Begin((int)DrawMode.Triangles);
+            for (int i = 0; i < segments; i++)
+            {
+                float v0 = (float)i / segments, v1 = (float)(i + 1) / segments;
+                byte a0 = (byte)(v0 * 255f), a1 = (byte)(v1 * 255f);
+                Vertex(ribbon.Left[i], a0);
+                Vertex(ribbon.Right[i], a0);
+                Vertex(ribbon.Right[i + 1], a1);
+                Vertex(ribbon.Left[i], a0);
+                Vertex(ribbon.Right[i + 1], a1);
+                Vertex(ribbon.Left[i + 1], a1);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private static void Vertex(Vector3 p, byte alpha)
+    {
+        Rlgl.Color4ub(255, 255, 255, alpha);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static void DrawParticles(PlainScene scene, Vector3 cameraRight, Vector3 cameraUp, uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        for (int i = 0; i < scene.Particles.Count; i++)
+        {
+            ParticleDot dot = scene.Particles[i];
+            Vector3 right = cameraRight * (dot.Size * 0.5f), up = cameraUp * (dot.Size * 0.5f);
+            RColor c = ToRaylib(dot.Color);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Corner(dot.Position - right - up, 0f, 0f);
+            Corner(dot.Position + right - up, 1f, 0f);
+            Corner(dot.Position + right + up, 1f, 1f);
+            Corner(dot.Position - right + up, 0f, 1f);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static void DrawCanvas(SceneCensus census, byte[][] texts)
+    {
+        for (int i = 0; i < census.Picture.Images.Count; i++)
+        {
+            var (rect, color) = census.Picture.Images[i];
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
+        }
+        Font font = Raylib.GetFontDefault();
+        for (int i = 0; i < texts.Length; i++)
+        {
+            var (_, size, topLeft) = census.Picture.LabelTexts[i];
+            fixed (byte* p = texts[i])
+            {
+                Raylib.DrawTextEx(font, (sbyte*)p, topLeft, size, size / 10f, RColor.White);
+            }
+        }
+    }
+
+    public static RColor ToRaylib(Engine.Color c) =>
+        new((byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+            (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
 }

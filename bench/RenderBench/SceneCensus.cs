@@ -3,71 +3,157 @@ using Engine;
 
 namespace RenderBench;
 
-/// <summary>What the demo scene draws, so the plain loop can draw the same primitives in the same places.</summary>
+/// <summary>
+/// What the game had on screen while it was measured: the average count of each kind of draw over the
+/// counted frames, and one picture of each kind (where the meshes, particles and ribbons were), so the
+/// plain loop can draw as many of them in the same places.
+/// </summary>
+/// <summary>
+/// What the game had on screen while it was measured: the average count of each kind of draw over the
+/// counted frames, and pictures of a few of those frames, of which the one nearest the averages is what
+/// the plain loop redraws.
+/// </summary>
 internal sealed class SceneCensus
 {
-    public readonly List<(Matrix4x4 Model, bool Sphere, Color Color)> Meshes = new();
-    public readonly List<(string Text, float Size)> LabelTexts = new();
+    private readonly List<Renderer> _visible = new();
+    private readonly List<Renderer> _found = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<(ScenePicture Picture, int Meshes, long Triangles, int Particles, int Trails)> _candidates = new();
+    private long _frames;
+    private long _meshes;
+    private long _meshTriangles;
+    private long _emitters;
+    private long _particles;
+    private long _trails;
+    private long _trailSegments;
+    private int _frameMeshes;
+    private long _frameTriangles;
+    private int _frameParticles;
+    private int _frameTrails;
 
-    public Vector3 CameraPosition;
-    public float FieldOfView = 60f;
-    public Color Background = Color.Black;
+    /// <summary>The picture the plain loop redraws; empty until <see cref="ChoosePicture"/>.</summary>
+    public ScenePicture Picture { get; private set; } = new();
 
-    public int Spheres { get; private set; }
-    public int Cubes { get; private set; }
-    public int OtherMeshes { get; private set; }
-    public int Labels => LabelTexts.Count;
+    public long CountedFrames => _frames;
 
-    public static SceneCensus Of(Runtime runtime)
+    public double Meshes => Mean(_meshes);
+
+    public double MeshTriangles => Mean(_meshTriangles);
+
+    public double Emitters => Mean(_emitters);
+
+    public double Particles => Mean(_particles);
+
+    public double Trails => Mean(_trails);
+
+    public double TrailSegments => Mean(_trailSegments);
+
+    /// <summary>Counts what the renderer would draw this frame: enabled, not empty, inside the main camera's view.</summary>
+    public void Count(Runtime runtime)
     {
-        var census = new SceneCensus();
-        foreach (Scene scene in runtime.Scenes.Loaded)
+        Camera? camera = Camera.Main;
+        if (camera == null)
         {
-            foreach (SceneObject root in scene.RootObjects)
+            return;
+        }
+        Gather(runtime, camera);
+        _frames++;
+        _frameMeshes = 0;
+        _frameTriangles = 0;
+        _frameParticles = 0;
+        _frameTrails = 0;
+        for (int i = 0; i < _visible.Count; i++)
+        {
+            switch (_visible[i])
             {
-                census.Visit(root);
+                case MeshRenderer { Mesh: { IndexCount: > 0 } mesh }:
+                    _frameMeshes++;
+                    _frameTriangles += mesh.IndexCount / 3;
+                    break;
+                case TrailRenderer { PointCount: > 1 } trail:
+                    _frameTrails++;
+                    _trailSegments += trail.PointCount - 1;
+                    break;
+                case ParticleEmitter { ParticleCount: > 0 } emitter:
+                    _emitters++;
+                    _frameParticles += emitter.ParticleCount;
+                    break;
             }
         }
-        return census;
+        _meshes += _frameMeshes;
+        _meshTriangles += _frameTriangles;
+        _particles += _frameParticles;
+        _trails += _frameTrails;
     }
 
-    private void Visit(SceneObject obj)
+    /// <summary>Pictures the frame last counted, as a candidate for <see cref="ChoosePicture"/>.</summary>
+    public void TakePicture(Runtime runtime)
+    {
+        if (Camera.Main is { } camera)
+        {
+            _candidates.Add((ScenePicture.Take(camera, _visible, _canvases, runtime.ScreenHeight), _frameMeshes, _frameTriangles, _frameParticles, _frameTrails));
+        }
+    }
+
+    /// <summary>Keeps the candidate whose counts are nearest the averages over every counted frame.</summary>
+    public void ChoosePicture()
+    {
+        double best = double.MaxValue;
+        foreach (var c in _candidates)
+        {
+            double distance = Off(c.Meshes, Meshes) + Off(c.Triangles, MeshTriangles) + Off(c.Particles, Particles) + Off(c.Trails, Trails);
+            if (distance < best)
+            {
+                best = distance;
+                Picture = c.Picture;
+            }
+        }
+        _candidates.Clear();
+    }
+
+    private static double Off(double value, double mean) => Math.Abs(value - mean) / Math.Max(mean, 1.0);
+
+    private double Mean(long sum) => _frames == 0 ? 0.0 : sum / (double)_frames;
+
+    // The renderers the window would draw now, by walking the loaded scenes as they stand.
+    private void Gather(Runtime runtime, Camera camera)
+    {
+        _visible.Clear();
+        _canvases.Clear();
+        IReadOnlyList<Scene> scenes = runtime.Scenes.Loaded;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            IReadOnlyList<SceneObject> roots = scenes[s].RootObjects;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                Walk(roots[i], camera);
+            }
+        }
+    }
+
+    private void Walk(SceneObject obj, Camera camera)
     {
         if (!obj.ActiveSelf)
         {
             return;
         }
-        if (obj.GetComponent<Camera>() is { } camera)
+        _found.Clear();
+        obj.GetComponents(_found);
+        for (int i = 0; i < _found.Count; i++)
         {
-            CameraPosition = camera.Transform.Position;
-            FieldOfView = camera.FieldOfView;
-            Background = camera.BackgroundColor;
-        }
-        if (obj.GetComponent<MeshRenderer>() is { Mesh: { } mesh } renderer)
-        {
-            bool sphere = ReferenceEquals(mesh, Primitives.Sphere);
-            Color color = renderer.Material?.GetColor(Material.ColorTint) ?? Color.White;
-            Meshes.Add((obj.Transform.LocalToWorldMatrix, sphere, color));
-            if (sphere)
+            if (_found[i].Enabled && _found[i].IsVisibleFrom(camera))
             {
-                Spheres++;
-            }
-            else if (ReferenceEquals(mesh, Primitives.Cube))
-            {
-                Cubes++;
-            }
-            else
-            {
-                OtherMeshes++;
+                _visible.Add(_found[i]);
             }
         }
-        if (obj.GetComponent<TextLabel>() is { } label)
+        if (obj.GetComponent<Canvas>() is { } canvas)
         {
-            LabelTexts.Add((label.Text, label.FontSize));
+            _canvases.Add(canvas);
         }
-        for (int i = 0; i < obj.Transform.ChildCount; i++)
+        Transform t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            Visit(obj.Transform.GetChild(i).SceneObject);
+            Walk(t.GetChild(i).SceneObject, camera);
         }
     }
 }

@@ -16,7 +16,7 @@ public static class DesktopHost
         {
             throw new ArgumentOutOfRangeException(nameof(options), $"The window size {options.Width} × {options.Height} must be positive.");
         }
-        using GameWindow? window = GameWindow.Open(options, runtime.VSyncCount > 0, out string? problem);
+        using GameWindow? window = GameWindow.Open(options, !options.IgnoreFramePacing && runtime.VSyncCount > 0, out string? problem);
         if (window is null)
         {
             Console.Error.WriteLine($"{options.Title}: cannot open a window: {problem}. Run with --headless --frames N to play without one.");

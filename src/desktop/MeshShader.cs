@@ -20,6 +20,8 @@ internal sealed unsafe class MeshShader : IDisposable
     private readonly int _lightDirection;
     private readonly int _ambient;
     private readonly int[] _colors;
+    private readonly Vector4[] _colorsSet;
+    private float _ambientSet = float.NaN;
 
     private MeshShader(string name, Shader shader, string[] colorProperties)
     {
@@ -32,6 +34,8 @@ internal sealed unsafe class MeshShader : IDisposable
         _ambient = Location("ambient");
         ColorProperties = colorProperties;
         _colors = new int[colorProperties.Length];
+        _colorsSet = new Vector4[colorProperties.Length];
+        _colorsSet.AsSpan().Fill(new Vector4(float.NaN));
         for (int i = 0; i < colorProperties.Length; i++)
         {
             _colors[i] = Location(colorProperties[i]);
@@ -56,15 +60,29 @@ internal sealed unsafe class MeshShader : IDisposable
         return new MeshShader(fragmentName, shader, colorProperties);
     }
 
-    public void Begin(bool lit)
+    /// <summary>
+    /// Makes this the program for the draws that follow, until <see cref="End"/> or another shader begins.
+    /// Colours and lighting set since are remembered, so only changes go to the GPU.
+    /// </summary>
+    public void Begin()
     {
         Rlgl.EnableShader(_shader.Id);
         Vector3 light = LightDirection;
-        float ambient = lit ? Ambient : 1f;
         Rlgl.SetUniform(_lightDirection, &light, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_ambient, &ambient, (int)ShaderUniformDataType.Float, 1);
         int unit = 0;
         Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>Whether the next draws take light or show their colour as it is.</summary>
+    public void SetLit(bool lit)
+    {
+        float ambient = lit ? Ambient : 1f;
+        if (ambient == _ambientSet)
+        {
+            return;
+        }
+        _ambientSet = ambient;
+        Rlgl.SetUniform(_ambient, &ambient, (int)ShaderUniformDataType.Float, 1);
     }
 
     /// <summary>
@@ -82,6 +100,11 @@ internal sealed unsafe class MeshShader : IDisposable
     public void SetColor(int slot, Color color)
     {
         var v = new Vector4(color.R, color.G, color.B, color.A);
+        if (v == _colorsSet[slot])
+        {
+            return;
+        }
+        _colorsSet[slot] = v;
         Rlgl.SetUniform(_colors[slot], &v, (int)ShaderUniformDataType.Vec4, 1);
     }
 

@@ -28,6 +28,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Plane[] _planes = new Plane[6];
     private DrawItem[] _items = new DrawItem[256];
     private int _count;
+    private MeshShader? _boundShader;
+    private uint _boundTexture;
 
     public SceneRenderer(TextureLibrary textures)
     {
@@ -54,6 +56,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         DrawCalls = 0;
+        _boundShader = null;
+        _boundTexture = 0;
         for (int i = 0; i < _count; i++)
         {
             ref DrawItem item = ref _items[i];
@@ -70,6 +74,12 @@ internal sealed class SceneRenderer : IDisposable
                     break;
             }
             item = default;
+        }
+        if (_boundShader != null)
+        {
+            Rlgl.DisableTexture();
+            MeshShader.End();
+            _boundShader = null;
         }
         RestoreState();
         _buffers.EndFrame();
@@ -163,7 +173,14 @@ internal sealed class SceneRenderer : IDisposable
         MeshShader shader = UsesGradient(material) ? _gradient : _tint;
         Texture2D? own = _textures.Get(material.TexturePath);
         uint textureId = (own ?? texture)?.Id ?? Rlgl.GetTextureIdDefault();
-        shader.Begin(lit && !string.Equals(material.Shader, UnlitShader, StringComparison.OrdinalIgnoreCase));
+        // Program and texture stay bound from one draw to the next while they are the same: each switch
+        // makes the GL driver check its whole state again.
+        if (!ReferenceEquals(shader, _boundShader))
+        {
+            shader.Begin();
+            _boundShader = shader;
+        }
+        shader.SetLit(lit && !string.Equals(material.Shader, UnlitShader, StringComparison.OrdinalIgnoreCase));
         shader.SetTransform(model, viewProjection);
         if (ReferenceEquals(shader, _gradient))
         {
@@ -175,11 +192,13 @@ internal sealed class SceneRenderer : IDisposable
         {
             shader.SetColor(0, material.HasColor(Material.ColorTint) ? material.GetColor(Material.ColorTint) : material.GetColor(PlainColor));
         }
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(textureId);
+        if (textureId != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(textureId);
+            _boundTexture = textureId;
+        }
         buffer.Draw();
-        Rlgl.DisableTexture();
-        MeshShader.End();
         DrawCalls++;
     }
 
@@ -191,10 +210,13 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (mode == BlendMode.Opaque)
         {
-            Rlgl.SetBlendMode(RBlendMode.Alpha);
+            // Solid surfaces replace what is behind them; blending them anyway makes every pixel read the
+            // one beneath, which a software rasteriser pays for in full.
+            Rlgl.DisableColorBlend();
             Rlgl.EnableDepthMask();
             return;
         }
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(mode == BlendMode.Additive ? RBlendMode.Additive : RBlendMode.Alpha);
         // Blended surfaces are tested against the solid ones but do not hide each other.
         Rlgl.DisableDepthMask();
@@ -202,6 +224,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private static void RestoreState()
     {
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(RBlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();

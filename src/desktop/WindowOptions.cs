@@ -1,6 +1,6 @@
 namespace Engine.Desktop;
 
-/// <summary>How the window opens and when it stops: size, fullscreen, a frame to save and a frame limit.</summary>
+/// <summary>How the window opens and when it stops: size, fullscreen, a frame to save, a frame limit and pacing.</summary>
 public sealed class WindowOptions
 {
     public string Title { get; init; } = "Duneglide";
@@ -27,6 +27,12 @@ public sealed class WindowOptions
 
     /// <summary>Seconds each game frame advances the clock by; null follows the wall clock.</summary>
     public float? FixedFrameTime { get; init; }
+
+    /// <summary>
+    /// Draws as fast as the window can, whatever frame rate cap and vertical sync the game asks for, while
+    /// the game still reads its own settings; for measuring the renderer.
+    /// </summary>
+    public bool IgnoreFramePacing { get; init; }
 
     /// <summary>Where the pointer comes from; null reads the mouse and touch screen.</summary>
     public IInputSource? Input { get; init; }

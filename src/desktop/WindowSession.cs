@@ -38,7 +38,14 @@ internal sealed class WindowSession : IDisposable
         while (!GameWindow.CloseRequested)
         {
             HandleKeys();
-            _window.ApplyPacing(_runtime.TargetFrameRate, _runtime.VSyncCount);
+            if (_options.IgnoreFramePacing)
+            {
+                _window.ApplyPacing(0, 0);
+            }
+            else
+            {
+                _window.ApplyPacing(_runtime.TargetFrameRate, _runtime.VSyncCount);
+            }
             FollowWindowSize();
             bool runs = !_paused && GameWindow.IsAttended;
             double now = Raylib.GetTime();

@@ -37,6 +37,24 @@ public sealed class HostTests
     }
 
     [DisplayFact]
+    public void Ignoring_frame_pacing_runs_past_the_frame_rate_the_game_asks_for_while_the_game_keeps_its_setting()
+    {
+        using var world = TestWorld.Build(scene => TestWorld.AddCamera(scene, new Vector3(0f, 0f, -10f), Background));
+        // Paced at 10 frames a second, 20 frames would take two seconds.
+        world.Runtime.TargetFrameRate = 10;
+        world.Runtime.VSyncCount = 1;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int code = DesktopHost.Run(world.Runtime, new WindowOptions { Width = 320, Height = 180, Frames = 20, IgnoreFramePacing = true });
+        clock.Stop();
+
+        Assert.Equal(0, code);
+        Assert.Equal(20, world.Runtime.FrameCount);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1.5), $"20 frames took {clock.Elapsed.TotalSeconds:0.00} s; the 10 frames/s cap was applied");
+        Assert.Equal(10, world.Runtime.TargetFrameRate);
+        Assert.Equal(1, world.Runtime.VSyncCount);
+    }
+
+    [DisplayFact]
     public void The_screen_size_follows_the_window_when_it_is_resized()
     {
         using var world = TestWorld.Build(scene => TestWorld.AddCamera(scene, new Vector3(0f, 0f, -10f), Background));

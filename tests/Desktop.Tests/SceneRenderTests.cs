@@ -77,6 +77,36 @@ public sealed class SceneRenderTests
     }
 
     [DisplayFact]
+    public void A_solid_material_covers_what_is_behind_it_whatever_its_alpha_and_a_blended_one_lets_it_through()
+    {
+        var seeThrough = new Color(1f, 1f, 1f, 0.5f);
+        using var world = TestWorld.Build(scene =>
+        {
+            TestWorld.AddCamera(scene, CameraAt, Background);
+            var solid = new Material("Unlit");
+            solid.SetColor(Material.ColorTint, seeThrough);
+            TestWorld.AddMesh(scene, "Solid", Primitives.Quad, new Vector3(-2f, 0f, 0f), new Vector3(2f), solid);
+            var blended = new Material("Unlit") { Blending = BlendMode.Alpha };
+            blended.SetColor(Material.ColorTint, seeThrough);
+            TestWorld.AddMesh(scene, "Blended", Primitives.Quad, new Vector3(2f, 0f, 0f), new Vector3(2f), blended);
+        });
+        var checks = 0;
+        world.RunWindow(2, frame =>
+        {
+            if (frame != 2)
+            {
+                return;
+            }
+            Camera camera = Camera.Main!;
+            using CapturedFrame shot = ScreenCapture.Grab();
+            Pixels.AssertNear(new Color(1f, 1f, 1f), Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(-2f, 0f, 0f))), "solid quad");
+            Pixels.AssertNear(Color.Lerp(Background, Color.White, 0.5f), Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(2f, 0f, 0f))), "blended quad");
+            checks++;
+        });
+        Assert.Equal(1, checks);
+    }
+
+    [DisplayFact]
     public void A_material_colour_changed_during_a_frame_shows_in_the_next_frame()
     {
         using var world = TestWorld.Build(BuildShapes);
