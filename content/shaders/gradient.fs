@@ -2,26 +2,14 @@
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
-in vec3 fragNormal;
+in float fragShade;
 
 uniform sampler2D texture0;
 uniform vec4 _ColorTop;
 uniform vec4 _ColorMid;
 uniform vec4 _ColorBot;
-uniform vec3 lightDirection;
-uniform float ambient;
 
 out vec4 finalColor;
-
-float shade()
-{
-    float len = length(fragNormal);
-    if (len < 1e-4)
-    {
-        return 1.0;
-    }
-    return ambient + (1.0 - ambient) * max(dot(fragNormal / len, lightDirection), 0.0);
-}
 
 // v = 0 is the bottom colour, 0.5 the middle one, 1 the top one.
 vec4 gradient(float v)
@@ -38,5 +26,5 @@ vec4 gradient(float v)
 void main()
 {
     vec4 color = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * fragColor * gradient(fragTexCoord.y);
-    finalColor = vec4(color.rgb * shade(), color.a);
+    finalColor = vec4(color.rgb * fragShade, color.a);
 }
