@@ -43,7 +43,11 @@ public sealed partial class MeshGenerator : Component
     private MeshRenderer? _meshRenderer;
 
     private readonly List<Cube> _cubes = new();
-    private readonly Stack<Cube> _spareCubes = new();
+
+    // Shared by every generator: the game builds a fresh road each run, and the new road's chain takes up
+    // the cubes the old one gave back rather than allocating one per frame while it grows. Frames run on
+    // one thread, as the engine's current runtime is a single static.
+    private static readonly Stack<Cube> SpareCubes = new();
 
     /// <summary>The current leading point, in world coordinates.</summary>
     internal Vector3 TargetPosition => _targetPosition;
@@ -95,6 +99,8 @@ public sealed partial class MeshGenerator : Component
         CreateMeshFromTargetPosition(_targetPosition);
         BuildChildren();
     }
+
+    protected override void OnRemoved() => ReleaseAllCubes();
 
     /// <summary>Makes this generator follow <paramref name="carTransform"/>; children follow this generator.</summary>
     public void SetCarTransform(Transform carTransform)
@@ -243,7 +249,7 @@ public sealed partial class MeshGenerator : Component
         int drop = 0;
         while (drop < _cubes.Count && _cubes[drop].pos.X < limit)
         {
-            _spareCubes.Push(_cubes[drop]);
+            SpareCubes.Push(_cubes[drop]);
             drop++;
         }
         if (drop > 0)
@@ -256,7 +262,7 @@ public sealed partial class MeshGenerator : Component
 
     private Cube CreateCube(Vector3 p1)
     {
-        var cube = _spareCubes.Count > 0 ? _spareCubes.Pop() : new Cube();
+        var cube = SpareCubes.Count > 0 ? SpareCubes.Pop() : new Cube();
         cube.uv = -1f;
         cube.smoothened = false;
         cube.isFrozen = false;
@@ -317,7 +323,7 @@ public sealed partial class MeshGenerator : Component
     {
         for (int i = 0; i < _cubes.Count; i++)
         {
-            _spareCubes.Push(_cubes[i]);
+            SpareCubes.Push(_cubes[i]);
         }
         _cubes.Clear();
     }
