@@ -1,11 +1,10 @@
-using System.Runtime.CompilerServices;
 
 namespace Game.Tests.Content;
 
 /// <summary>Loads every file of the repository's content folder, so a broken content file fails the build.</summary>
 public class RepositoryContentTests
 {
-    private static readonly string ContentRoot = FindContentRoot();
+    private static readonly string ContentRoot = GameHarness.ContentRoot;
 
     [Fact]
     public void EveryContentFileLoads()
@@ -66,7 +65,7 @@ public class RepositoryContentTests
     }
 
     // Content names the app's and the game's components, which the app registers by assembly.
-    private static ContentLibrary GameLibrary() => Duneglide.GameContent.Open(ContentRoot);
+    private static ContentLibrary GameLibrary() => GameHarness.NewContentLibrary();
 
     /// <summary>A runtime on a throw-away data folder.</summary>
     private sealed class TestRuntime : IDisposable
@@ -122,21 +121,5 @@ public class RepositoryContentTests
             data.Add(Path.GetRelativePath(dir, file)[..^".json".Length].Replace('\\', '/'));
         }
         return data;
-    }
-
-    // Builds may put the test assembly outside the repository (an artifacts folder), so the source file's own place is the fallback.
-    private static string FindContentRoot([CallerFilePath] string sourceFile = "")
-    {
-        foreach (string start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(sourceFile) ?? "" })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Duneglide.slnx")))
-                {
-                    return Path.Combine(dir.FullName, "content");
-                }
-            }
-        }
-        throw new InvalidOperationException($"No Duneglide.slnx above {AppContext.BaseDirectory} or {sourceFile}.");
     }
 }
