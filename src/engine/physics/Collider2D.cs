@@ -13,7 +13,9 @@ public abstract class Collider2D : Component
 {
     private static int _nextId;
 
-    private readonly List<Fixture> _fixtures = new();
+    // Swapped for a spare list with room when the collider first joins the simulation, and handed back with
+    // the fixtures when it is destroyed.
+    private List<Fixture> _fixtures = new();
     private int _usedFixtures;
     private Body? _staticBody;
     private bool _isTrigger;
@@ -206,6 +208,10 @@ public abstract class Collider2D : Component
 
     private void Attach(PhysicsWorld2D world, Rigidbody2D? rigidbody)
     {
+        if (_fixtures.Count == 0 && _fixtures.Capacity == 0 && world.FixturePool.TakeList() is { } spare)
+        {
+            _fixtures = spare;
+        }
         if (rigidbody is not null)
         {
             Body = rigidbody.Body;
@@ -214,7 +220,7 @@ public abstract class Collider2D : Component
         }
         else
         {
-            _staticBody ??= new Body();
+            _staticBody ??= world.FixturePool.TakeStaticBody() ?? new Body();
             Body = _staticBody;
             world.AddStatic(this, _staticBody);
         }
@@ -510,6 +516,22 @@ public abstract class Collider2D : Component
         }
         _fixtures.Clear();
         _usedFixtures = 0;
+        if (_fixtures.Capacity > 0)
+        {
+            world.FixturePool.GiveList(_fixtures);
+            _fixtures = new List<Fixture>();
+        }
+        if (_staticBody is not null && _staticBody.World is null)
+        {
+            world.FixturePool.GiveStaticBody(_staticBody);
+            _staticBody = null;
+        }
+        ReleaseBuffers();
+    }
+
+    /// <summary>Hands back scratch buffers a destroyed collider no longer needs.</summary>
+    private protected virtual void ReleaseBuffers()
+    {
     }
 
     private void ApplyMaterial()

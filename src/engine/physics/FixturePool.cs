@@ -5,13 +5,40 @@ namespace Engine;
 
 /// <summary>
 /// Fixtures that left the simulation with their destroyed colliders, by shape, for new colliders to reshape
-/// instead of making their own: a game that builds its road afresh every run then makes no new fixtures.
+/// instead of making their own, and the static bodies and fixture lists of those colliders: a game that
+/// builds its road afresh every run then makes no new fixtures, and the new road's lists start at the size
+/// the old road's grew to.
 /// </summary>
 internal sealed class FixturePool
 {
     private readonly Stack<Fixture> _circles = new();
     private readonly Stack<Fixture> _edges = new();
     private readonly Stack<Fixture> _polygons = new();
+    private readonly Stack<Body> _staticBodies = new();
+    private readonly Stack<List<Fixture>> _lists = new();
+
+    /// <summary>A static body that is in no world and has no fixtures, or null.</summary>
+    public Body? TakeStaticBody() => _staticBodies.Count > 0 ? _staticBodies.Pop() : null;
+
+    /// <summary>Keeps a static body once it has left the world with all of its fixtures.</summary>
+    public void GiveStaticBody(Body body)
+    {
+        if (body.World is null && body.FixtureList.Count == 0 && body.BodyType == BodyType.Static)
+        {
+            body.Tag = null;
+            _staticBodies.Push(body);
+        }
+    }
+
+    /// <summary>An empty fixture list with room from an earlier collider, or null.</summary>
+    public List<Fixture>? TakeList() => _lists.Count > 0 ? _lists.Pop() : null;
+
+    /// <summary>Keeps an emptied fixture list.</summary>
+    public void GiveList(List<Fixture> list)
+    {
+        list.Clear();
+        _lists.Push(list);
+    }
 
     /// <summary>A spare fixture of the shape, or null.</summary>
     public Fixture? Take(ShapeType type)

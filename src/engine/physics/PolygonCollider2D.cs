@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Engine;
@@ -86,7 +87,7 @@ public sealed class PolygonCollider2D : Collider2D
         }
         if (path.Length < points.Length)
         {
-            path = new Vector2[Math.Max(points.Length, path.Length * 2)];
+            path = Grow(path, points.Length, keep: 0);
             _paths[index] = path;
         }
         points.CopyTo(path);
@@ -99,6 +100,42 @@ public sealed class PolygonCollider2D : Collider2D
 
     /// <summary>How many points one outline has.</summary>
     public int GetPathPointCount(int index) => _pathLengths[index];
+
+    private protected override void ReleaseBuffers()
+    {
+        for (int i = 0; i < _paths.Count; i++)
+        {
+            GiveBack(_paths[i]);
+            _paths[i] = Array.Empty<Vector2>();
+            _pathLengths[i] = 0;
+        }
+        GiveBack(_loopPoints);
+        GiveBack(_placedLoop);
+        _loopPoints = Array.Empty<Vector2>();
+        _placedLoop = Array.Empty<Vector2>();
+        _loopLengths.Clear();
+        _piecesDirty = true;
+    }
+
+    // Outlines rebuilt every frame grow as they lengthen. Their buffers come from the shared array pool and
+    // go back to it when the collider is destroyed, so the next collider of that size (the next run's road)
+    // takes them up instead of growing its own.
+    private static Vector2[] Grow(Vector2[] old, int needed, int keep)
+    {
+        var grown = ArrayPool<Vector2>.Shared.Rent(Math.Max(needed, old.Length * 2));
+        old.AsSpan(0, keep).CopyTo(grown);
+        GiveBack(old);
+        return grown;
+    }
+
+    // The pool takes arrays of its own sizes, powers of two from 16 up; smaller starting buffers are dropped.
+    private static void GiveBack(Vector2[] array)
+    {
+        if (array.Length >= 16 && BitOperations.IsPow2(array.Length))
+        {
+            ArrayPool<Vector2>.Shared.Return(array);
+        }
+    }
 
     private void ShapeChanged()
     {
@@ -155,7 +192,7 @@ public sealed class PolygonCollider2D : Collider2D
             int n = _loopLengths[loop];
             if (_placedLoop.Length < n)
             {
-                _placedLoop = new Vector2[Math.Max(n, _placedLoop.Length * 2)];
+                _placedLoop = Grow(_placedLoop, n, keep: 0);
             }
             for (int i = 0; i < n; i++)
             {
@@ -176,7 +213,7 @@ public sealed class PolygonCollider2D : Collider2D
             var loop = decomposer.CleanOutline(_paths[path].AsSpan(0, _pathLengths[path]));
             if (total + loop.Length > _loopPoints.Length)
             {
-                Array.Resize(ref _loopPoints, Math.Max(total + loop.Length, _loopPoints.Length * 2));
+                _loopPoints = Grow(_loopPoints, total + loop.Length, keep: total);
             }
             loop.CopyTo(_loopPoints.AsSpan(total));
             total += loop.Length;

@@ -26,7 +26,7 @@ public sealed class Collectible : Component
     {
         if (_type == CollectibleType.SMALL && IsFarBehindView())
         {
-            Destroy(SceneObject);
+            Spares.Give(SceneObject);
             return;
         }
         if (_highlightParticles == null)

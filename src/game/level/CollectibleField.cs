@@ -14,7 +14,7 @@ public sealed class CollectibleField : Component
 
     // What this field scattered and may still be out there: a run that ends with the view far
     // behind them (the reset brings the ball back to the start) would otherwise leave them for good.
-    private readonly List<SceneObject> _made = new();
+    private readonly List<(SceneObject Made, int Issue)> _made = new();
     private int _currentAmount;
     private float _currentEmissionRate;
     private bool _reportedMissingTemplate;
@@ -28,10 +28,8 @@ public sealed class CollectibleField : Component
     {
         for (int i = 0; i < _made.Count; i++)
         {
-            if (_made[i] != null)
-            {
-                Destroy(_made[i]);
-            }
+            // Taken and passed ones went back to the spares and may be out again under a new issue.
+            Spares.Give(_made[i].Made, _made[i].Issue);
         }
         _made.Clear();
     }
@@ -75,7 +73,7 @@ public sealed class CollectibleField : Component
             }
             return;
         }
-        var collectible = Instantiate(_collectibleTemplate);
+        var collectible = Spares.Take(_collectibleTemplate);
         Remember(collectible.SceneObject);
         collectible.Transform.Position = new Vector3(
             edge + Random.Range(0f, _width),
@@ -91,11 +89,11 @@ public sealed class CollectibleField : Component
 
     private void Remember(SceneObject made)
     {
-        // Taken and passed collectibles are dropped from the list whenever it doubles, so it stays small.
+        // Taken and passed collectibles are dropped from the list whenever it fills, so it stays small.
         if (_made.Count == _made.Capacity && _made.Count > 0)
         {
-            _made.RemoveAll(static o => o == null);
+            _made.RemoveAll(static m => m.Made == null || Spares.IssueOf(m.Made) != m.Issue || !m.Made.ActiveSelf);
         }
-        _made.Add(made);
+        _made.Add((made, Spares.IssueOf(made)));
     }
 }

@@ -5,6 +5,7 @@ public sealed class SpawnPoint : Component
     [Setting] private float _spawnChance = 0f;
 
     private SceneObject? _previouslySpawned;
+    private int _previousIssue;
     private bool _wasEnabled;
 
     protected override void OnActivated()
@@ -29,7 +30,8 @@ public sealed class SpawnPoint : Component
         _wasEnabled = false;
         if (_previouslySpawned != null)
         {
-            Destroy(_previouslySpawned);
+            // Taken by the ball since, it may already be out again somewhere else under a new issue.
+            Spares.Give(_previouslySpawned, _previousIssue);
         }
         Spawn();
     }
@@ -46,10 +48,11 @@ public sealed class SpawnPoint : Component
         {
             return;
         }
-        var spawned = Instantiate(template);
+        var spawned = Spares.Take(template);
         spawned.Transform.Position = Transform.Position;
         spawned.Transform.Rotation = Transform.Rotation;
         spawned.Transform.SetParent(Transform.Parent, keepWorldPose: true);
         _previouslySpawned = spawned;
+        _previousIssue = Spares.IssueOf(spawned);
     }
 }

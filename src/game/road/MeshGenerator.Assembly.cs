@@ -13,31 +13,13 @@ public sealed partial class MeshGenerator
 
     private const float EmptyWidth = 0.001f;
 
-    // Filled from scratch at every build and kept, so the lists' buffers are reused frame after frame.
-    private readonly List<Vector3> _vertices = new();
-    private readonly List<int> _indices = new();
-    private readonly List<Vector2> _uvs = new();
-    private readonly List<Vector2> _points = new();
-
-    /// <summary>The assembled vertices, in the generator's local space.</summary>
-    internal ReadOnlySpan<Vector3> AssembledVertices => CollectionsMarshal.AsSpan(_vertices);
-
-    /// <summary>The assembled triangle indices, three per triangle.</summary>
-    internal ReadOnlySpan<int> AssembledIndices => CollectionsMarshal.AsSpan(_indices);
-
-    /// <summary>The assembled texture coordinates, one per vertex.</summary>
-    internal ReadOnlySpan<Vector2> AssembledUvs => CollectionsMarshal.AsSpan(_uvs);
-
-    /// <summary>The assembled collider outline, in the generator's local space.</summary>
-    internal ReadOnlySpan<Vector2> AssembledOutline => CollectionsMarshal.AsSpan(_points);
-
     /// <summary>Replaces the chain with cubes at the given points, oldest first, as a build would have left it.</summary>
     internal void LoadChain(ReadOnlySpan<Vector3> positions)
     {
         ReleaseAllCubes();
         for (int i = 0; i < positions.Length; i++)
         {
-            _cubes.Add(CreateCube(positions[i]));
+            Cubes.Add(CreateCube(positions[i]));
         }
     }
 
@@ -62,22 +44,22 @@ public sealed partial class MeshGenerator
 
     private void CreateMeshAttributesForComplexFace()
     {
-        int n = _cubes.Count;
+        int n = Cubes.Count;
         SizeComplexFaceLists(n);
-        Span<Vector3> vertices = CollectionsMarshal.AsSpan(_vertices);
-        Span<int> indices = CollectionsMarshal.AsSpan(_indices);
-        Span<Vector2> uvs = CollectionsMarshal.AsSpan(_uvs);
+        Span<Vector3> vertices = CollectionsMarshal.AsSpan(Vertices);
+        Span<int> indices = CollectionsMarshal.AsSpan(Indices);
+        Span<Vector2> uvs = CollectionsMarshal.AsSpan(Uvs);
         int vertexAt = 0, indexAt = 0, uvAt = 0;
-        float span = n >= 2 ? _cubes[n - 1].pos.X - _cubes[0].pos.X : 0f;
-        float x0 = n >= 1 ? _cubes[0].pos.X : 0f;
+        float span = n >= 2 ? Cubes[n - 1].pos.X - Cubes[0].pos.X : 0f;
+        float x0 = n >= 1 ? Cubes[0].pos.X : 0f;
         float lastX = 0f;
         Vector3 shift = _positionOffset - Flat(Transform.Position);
         float uvScale = _fixedEnd ? ScreenScaledUvFactor() : 1f;
 
         for (int i = 1; i < n; i++)
         {
-            var prev = _cubes[i - 1];
-            var cur = _cubes[i];
+            var prev = Cubes[i - 1];
+            var cur = Cubes[i];
             lastX = cur.pos.X;
             if (prev.pos.X >= cur.pos.X)
             {
@@ -135,13 +117,13 @@ public sealed partial class MeshGenerator
         }
 
         // A lone sliver of a segment would flicker; keep showing the last real mesh instead.
-        int count = _vertices.Count;
+        int count = Vertices.Count;
         bool sliver = count <= 3 || (count <= 4 && IsFaceComplex());
         if (lastX - x0 < EmptyWidth && !_attachToCar && sliver)
         {
-            _vertices.Clear();
-            _indices.Clear();
-            _uvs.Clear();
+            Vertices.Clear();
+            Indices.Clear();
+            Uvs.Clear();
         }
     }
 
@@ -151,7 +133,7 @@ public sealed partial class MeshGenerator
         int vertexCount = 0, indexCount = 0, uvCount = 0;
         for (int i = 1; i < n; i++)
         {
-            var cube = _cubes[i];
+            var cube = Cubes[i];
             if (cube.vertices == null || cube.triangles == null || cube.uvs == null)
             {
                 continue;
@@ -160,9 +142,9 @@ public sealed partial class MeshGenerator
             indexCount += cube.triangles.Length;
             uvCount += cube.uvs.Length;
         }
-        CollectionsMarshal.SetCount(_vertices, vertexCount);
-        CollectionsMarshal.SetCount(_indices, indexCount);
-        CollectionsMarshal.SetCount(_uvs, uvCount);
+        CollectionsMarshal.SetCount(Vertices, vertexCount);
+        CollectionsMarshal.SetCount(Indices, indexCount);
+        CollectionsMarshal.SetCount(Uvs, uvCount);
     }
 
     private float LowerEdge(Cube cube) => _fixedEnd ? _borderLimit.Y : cube.pos.Y + _borderLimit.Y;
@@ -178,18 +160,18 @@ public sealed partial class MeshGenerator
 
     private void CreateMeshColliderAttributesForComplexFace()
     {
-        _points.Clear();
+        Points.Clear();
         Vector3 origin = Transform.Position;
         var o = new Vector2(origin.X, origin.Y);
-        for (int i = 1; i < _cubes.Count; i++)
+        for (int i = 1; i < Cubes.Count; i++)
         {
-            Vector3 p = _cubes[i].pos;
-            _points.Add(new Vector2(p.X, p.Y) - o);
+            Vector3 p = Cubes[i].pos;
+            Points.Add(new Vector2(p.X, p.Y) - o);
         }
         var below = new Vector2(0f, ColliderDepth);
-        for (int k = _points.Count - 1; k >= 0; k--)
+        for (int k = Points.Count - 1; k >= 0; k--)
         {
-            _points.Add(_points[k] - below);
+            Points.Add(Points[k] - below);
         }
     }
 
@@ -199,24 +181,24 @@ public sealed partial class MeshGenerator
         {
             if (_meshCollider != null)
             {
-                _meshCollider.SetPath(0, CollectionsMarshal.AsSpan(_points));
+                _meshCollider.SetPath(0, CollectionsMarshal.AsSpan(Points));
             }
             return;
         }
-        if (_vertices.Count == 0 || _meshFilter == null)
+        if (Vertices.Count == 0 || _meshFilter == null)
         {
             return;
         }
         var mesh = _meshFilter.SharedMesh;
         if (mesh == null)
         {
-            mesh = new Mesh(SceneObject.Name);
+            mesh = OwnMesh();
             _meshFilter.SharedMesh = mesh;
         }
         mesh.Clear();
-        mesh.SetVertices(CollectionsMarshal.AsSpan(_vertices));
-        mesh.SetTriangles(CollectionsMarshal.AsSpan(_indices));
-        mesh.SetUVs(CollectionsMarshal.AsSpan(_uvs));
+        mesh.SetVertices(CollectionsMarshal.AsSpan(Vertices));
+        mesh.SetTriangles(CollectionsMarshal.AsSpan(Indices));
+        mesh.SetUVs(CollectionsMarshal.AsSpan(Uvs));
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         mesh.RecalculateTangents();

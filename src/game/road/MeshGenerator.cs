@@ -42,8 +42,6 @@ public sealed partial class MeshGenerator : Component
     private PolygonCollider2D? _meshCollider;
     private MeshRenderer? _meshRenderer;
 
-    private readonly List<Cube> _cubes = new();
-
     // Shared by every generator: the game builds a fresh road each run, and the new road's chain takes up
     // the cubes the old one gave back rather than allocating one per frame while it grows. Frames run on
     // one thread, as the engine's current runtime is a single static.
@@ -53,13 +51,13 @@ public sealed partial class MeshGenerator : Component
     internal Vector3 TargetPosition => _targetPosition;
 
     /// <summary>How many cubes the chain holds.</summary>
-    internal int CubeCount => _cubes.Count;
+    internal int CubeCount => Cubes.Count;
 
     /// <summary>The position of one cube, oldest first.</summary>
-    internal Vector3 GetCubePosition(int index) => _cubes[index].pos;
+    internal Vector3 GetCubePosition(int index) => Cubes[index].pos;
 
     /// <summary>Whether smoothing has marked a cube as settled behind the followed object.</summary>
-    internal bool IsCubeSettled(int index) => _cubes[index].shouldFreeze;
+    internal bool IsCubeSettled(int index) => Cubes[index].shouldFreeze;
 
     protected override void OnFirstFrame()
     {
@@ -100,7 +98,11 @@ public sealed partial class MeshGenerator : Component
         BuildChildren();
     }
 
-    protected override void OnRemoved() => ReleaseAllCubes();
+    protected override void OnRemoved()
+    {
+        ReleaseAllCubes();
+        ReleaseBuffers();
+    }
 
     /// <summary>Makes this generator follow <paramref name="carTransform"/>; children follow this generator.</summary>
     public void SetCarTransform(Transform carTransform)
@@ -222,9 +224,9 @@ public sealed partial class MeshGenerator : Component
 
     private Vector3 GetLastKnownPosition()
     {
-        if (_cubes.Count > 0)
+        if (Cubes.Count > 0)
         {
-            return _cubes[^1].pos;
+            return Cubes[^1].pos;
         }
         float followedX = _carTransform != null ? _carTransform.Position.X : 0f;
         return new Vector3(followedX + _borderLimit.X, 0f, 0f);
@@ -247,18 +249,18 @@ public sealed partial class MeshGenerator : Component
         }
         float limit = _carTransform.Position.X + _borderLimit.X;
         int drop = 0;
-        while (drop < _cubes.Count && _cubes[drop].pos.X < limit)
+        while (drop < Cubes.Count && Cubes[drop].pos.X < limit)
         {
-            SpareCubes.Push(_cubes[drop]);
+            SpareCubes.Push(Cubes[drop]);
             drop++;
         }
         if (drop > 0)
         {
-            _cubes.RemoveRange(0, drop);
+            Cubes.RemoveRange(0, drop);
         }
     }
 
-    private void FillGaps() => _cubes.Add(CreateCube(_targetPosition));
+    private void FillGaps() => Cubes.Add(CreateCube(_targetPosition));
 
     private Cube CreateCube(Vector3 p1)
     {
@@ -292,10 +294,10 @@ public sealed partial class MeshGenerator : Component
             return;
         }
         float settledX = _carTransform.Position.X - FreezeDistance;
-        int n = _cubes.Count;
+        int n = Cubes.Count;
         for (int i = 0; i < n; i++)
         {
-            var cube = _cubes[i];
+            var cube = Cubes[i];
             if (cube.pos.X < settledX)
             {
                 if (!cube.isFrozen)
@@ -311,7 +313,7 @@ public sealed partial class MeshGenerator : Component
             for (int j = lo; j <= hi; j++)
             {
                 float h = (SmoothingReach - Math.Abs(j - i)) / (float)SmoothingReach;
-                sum += own * (1f - h) + _cubes[j].pos * h;
+                sum += own * (1f - h) + Cubes[j].pos * h;
             }
             sum /= hi - lo + 1;
             cube.pos = new Vector3(sum.X, sum.Y, own.Z);
@@ -321,10 +323,10 @@ public sealed partial class MeshGenerator : Component
 
     private void ReleaseAllCubes()
     {
-        for (int i = 0; i < _cubes.Count; i++)
+        for (int i = 0; i < Cubes.Count; i++)
         {
-            SpareCubes.Push(_cubes[i]);
+            SpareCubes.Push(Cubes[i]);
         }
-        _cubes.Clear();
+        Cubes.Clear();
     }
 }

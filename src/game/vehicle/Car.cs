@@ -131,7 +131,7 @@ public sealed partial class Car : Component
             effect = _collectionSmallFXTemplate;
         }
         Spawn(effect, other.Transform.Position);
-        Destroy(other.SceneObject);
+        Spares.Give(other.SceneObject);
     }
 
     /// <summary>Puts the ball's own run state back for the next run.</summary>
@@ -215,7 +215,7 @@ public sealed partial class Car : Component
         {
             return;
         }
-        var instance = Instantiate(template);
+        var instance = Spares.Take(template);
         instance.Transform.Position = position;
     }
 

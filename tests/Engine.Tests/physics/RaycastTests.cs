@@ -64,3 +64,41 @@ public class RaycastTests : IDisposable
         Assert.Equal(2.5f, hit.Distance, 0.001f);
     }
 }
+
+public class ColliderReuseTests : IDisposable
+{
+    private readonly TestRuntime _rt = new();
+
+    public void Dispose() => _rt.Dispose();
+
+    [Fact]
+    public void AnOutlineMadeAfterAnotherWasDestroyedTakesUpItsPartsAndOnlyTheNewShapeIsThere()
+    {
+        var points = new Vector2[400];
+        var oldRoad = Outline("Old road", points, PhysicsScene.Band(points, 200, -50f, 0.5f, _ => 0f));
+        _rt.Frames(1);
+        EngineObject.Destroy(oldRoad.SceneObject);
+        _rt.Frames(1);
+
+        // Built again a bit lower, over the same ground: the ray must meet the new surface, not the old one.
+        var newRoad = Outline("New road", points, PhysicsScene.Band(points, 120, -50f, 0.5f, _ => -2f));
+        var (_, body, recorder) = PhysicsScene.Ball(new Vector2(0f, 3f));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(5f, 5f, 0f), -Vector3.UnitY), out var hit, 100f, LayerMask.Everything));
+        Assert.Same(newRoad, hit.Collider);
+        Assert.Equal(7f, hit.Distance, 0.001f);
+
+        _rt.Frames(120);
+        Assert.Equal(-1.5f, body.Transform.Position.Y, 0.05f);
+        Assert.Contains(recorder.Contacts, c => c.Collider == newRoad || c.OtherCollider == newRoad);
+
+        // And beyond the new road's shorter end, where only the old one reached, there is nothing.
+        Assert.False(Physics.Raycast(new Ray(new Vector3(40f, 5f, 0f), -Vector3.UnitY), out _, 100f, LayerMask.Everything));
+    }
+
+    private static PolygonCollider2D Outline(string name, Vector2[] points, int count)
+    {
+        var collider = new SceneObject(name).AddComponent<PolygonCollider2D>();
+        collider.SetPath(0, points, count);
+        return collider;
+    }
+}

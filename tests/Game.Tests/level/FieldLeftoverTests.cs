@@ -26,7 +26,8 @@ public class FieldLeftoverTests
         {
             foreach (var root in scene.RootObjects)
             {
-                if (root.Name == name)
+                // Switched-off copies wait in the spares for the next run.
+                if (root.Name == name && root.ActiveSelf)
                 {
                     count++;
                 }

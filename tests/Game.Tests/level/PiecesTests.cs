@@ -19,11 +19,14 @@ public class PiecesTests
         Assert.Same(group.Transform, first.Transform.Parent);
         Assert.True(MathF.Abs(Quaternion.Dot(spawn.Transform.Rotation, first.Transform.Rotation)) > 0.99999f);
 
+        int firstIssue = Spares.IssueOf(first);
         Relay(world, group);
         var second = Spawned(spawn);
-        Assert.NotSame(first, second);
-        Assert.True(first == null);
+        // The old one went back to the spares (and may be the one taken again), never left beside the new one.
+        Assert.True(IsFreshTake(first, firstIssue, second));
         Assert.Single(group.GetComponentsInChildren<Collectible>());
+        Assert.True(second.ActiveInHierarchy);
+        Assert.Equal(new Vector3(12f, 3f, 0f), second.Transform.Position);
     }
 
     [Fact]
@@ -43,8 +46,10 @@ public class PiecesTests
         for (int i = 0; i < 5; i++)
         {
             var before = Spawned(forced);
+            int beforeIssue = Spares.IssueOf(before);
             Relay(world, forcedGroup, keptGroup);
-            Assert.NotSame(before, Spawned(forced));
+            Assert.True(IsFreshTake(before, beforeIssue, Spawned(forced)));
+            Assert.Single(forcedGroup.GetComponentsInChildren<Collectible>());
         }
 
         Assert.Same(keptFirst, Spawned(kept));
@@ -160,6 +165,9 @@ public class PiecesTests
         Settings.Set(spawn, "_spawnChance", chance);
         return (group, spawn);
     }
+
+    private static bool IsFreshTake(SceneObject before, int beforeIssue, SceneObject after) =>
+        !ReferenceEquals(before, after) || Spares.IssueOf(after) > beforeIssue;
 
     private static SceneObject Spawned(SpawnPoint spawn) => Settings.Get<SceneObject>(spawn, "_previouslySpawned");
 

@@ -1,0 +1,131 @@
+using Vantrel.Components;
+
+namespace Game.Tests.Level;
+
+public class SparesTests
+{
+    [Fact]
+    public void AHandedBackCopyIsTakenAgainSwitchedOnAtItsTemplatesPoseAndAtRest()
+    {
+        using var world = new LevelWorld();
+        var template = PiecesTests.PickupTemplate();
+        template.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.7f);
+        template.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 20f);
+        var parent = new SceneObject("Chunk");
+
+        var copy = Spares.Take(template);
+        int issue = Spares.IssueOf(copy);
+        copy.Transform.SetParent(parent.Transform);
+        copy.Transform.Position = new Vector3(4f, 2f, 0f);
+        copy.Transform.LocalScale = new Vector3(3f, 3f, 3f);
+        copy.Transform.Rotate(new Vector3(0f, 0f, 90f));
+        copy.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(5f, 1f);
+        world.Frames(2);
+
+        Spares.Give(copy);
+        Assert.False(copy.ActiveSelf);
+        Assert.Null(copy.Transform.Parent);
+        Assert.Equal(1, Spares.IdleCount(template));
+        world.Frames(1);
+
+        var again = Spares.Take(template);
+        Assert.Same(copy, again);
+        Assert.True(again.ActiveSelf);
+        Assert.True(Spares.IssueOf(again) > issue);
+        Assert.Equal(template.Transform.LocalPosition, again.Transform.LocalPosition);
+        Assert.Equal(template.Transform.LocalScale, again.Transform.LocalScale);
+        Assert.True(MathF.Abs(Quaternion.Dot(template.Transform.LocalRotation, again.Transform.LocalRotation)) > 0.99999f);
+        Assert.Equal(Vector2.Zero, again.GetComponent<Rigidbody2D>()!.Velocity);
+        Assert.Equal(0, Spares.IdleCount(template));
+        world.Frames(1);
+        Assert.True(again != null);
+    }
+
+    [Fact]
+    public void AHolderWithAnOldIssueCannotHandBackACopySomeoneElseTookSince()
+    {
+        using var world = new LevelWorld();
+        var template = PiecesTests.PickupTemplate();
+        var copy = Spares.Take(template);
+        int oldIssue = Spares.IssueOf(copy);
+        Spares.Give(copy);
+        var retaken = Spares.Take(template);
+        Assert.Same(copy, retaken);
+
+        Spares.Give(copy, oldIssue);
+        Spares.Give(copy, oldIssue);
+        world.Frames(1);
+
+        Assert.True(retaken != null && retaken.ActiveSelf);
+        // Handing back twice under the current issue keeps it once.
+        Spares.Give(retaken, Spares.IssueOf(retaken));
+        Spares.Give(retaken, Spares.IssueOf(retaken));
+        Assert.Equal(1, Spares.IdleCount(template));
+    }
+
+    [Fact]
+    public void CopiesThatNoLongerMatchTheirTemplateAndObjectsFromElsewhereAreDestroyed()
+    {
+        using var world = new LevelWorld();
+        var template = SceneObject.CreateTemplate("Effect");
+        template.AddComponent<ParticleEmitter>();
+        var pulse = SceneObject.CreateTemplate("Pulse");
+        pulse.AddComponent<TemporarySizeIncrease>();
+        pulse.Transform.SetParent(template.Transform);
+        var copy = Spares.Take(template);
+        var stranger = new SceneObject("Stranger");
+
+        // The pulse plays out and removes itself, so the copy is one component short of its template.
+        world.Frames(60);
+        Assert.Null(copy.Transform.GetChild(0).SceneObject.GetComponent<TemporarySizeIncrease>());
+        Spares.Give(copy);
+        Spares.Give(stranger);
+        world.Frames(1);
+
+        Assert.True(copy == null);
+        Assert.True(stranger == null);
+        Assert.Equal(0, Spares.IdleCount(template));
+    }
+
+    [Fact]
+    public void ANewRuntimeStartsWithNoSpares()
+    {
+        var template = PiecesTests.PickupTemplate();
+        SceneObject first;
+        using (var world = new LevelWorld())
+        {
+            first = Spares.Take(template);
+            Spares.Give(first);
+            Assert.Equal(1, Spares.IdleCount(template));
+        }
+        using var next = new LevelWorld();
+
+        Assert.Equal(0, Spares.IdleCount(template));
+        Assert.NotSame(first, Spares.Take(template));
+    }
+
+    [Fact]
+    public void AnEffectTakenFromTheSparesGoesBackWhenItsCycleHasPlayed()
+    {
+        using var world = new LevelWorld();
+        var template = SceneObject.CreateTemplate("Pickup FX");
+        var emitter = template.AddComponent<ParticleEmitter>();
+        emitter.Duration = 0.5f;
+        emitter.Looping = false;
+        template.AddComponent<AutoDestroyParticleEffect>();
+
+        var effect = Spares.Take(template);
+        world.Frames(30);
+        Assert.True(effect.ActiveSelf);
+        world.Frames(2);
+        Assert.False(effect.ActiveSelf);
+        Assert.Equal(1, Spares.IdleCount(template));
+
+        // Played again, it waits out a whole cycle once more.
+        Assert.Same(effect, Spares.Take(template));
+        world.Frames(30);
+        Assert.True(effect.ActiveSelf);
+        world.Frames(2);
+        Assert.False(effect.ActiveSelf);
+    }
+}
