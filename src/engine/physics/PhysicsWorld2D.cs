@@ -32,11 +32,18 @@ internal sealed class PhysicsWorld2D
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
 
     /// <summary>
-    /// Whether the library's continuous collision may run; on by default, since without it a falling ball
-    /// at 22 times gravity passes through an edge within half a second. Benchmarks turn it off to tell the
-    /// library's own allocations apart.
+    /// Whether fast bodies are looked after (see <see cref="MaxStepParts"/>); on by default, since without it
+    /// a falling ball at 22 times gravity passes through an edge within half a second. Benchmarks turn it off
+    /// to tell its cost apart.
     /// </summary>
     internal static bool ContinuousCollision { get; set; } = true;
+
+    /// <summary>
+    /// A step in which a body would move further than half its thinnest shape is taken in up to this many
+    /// equal parts, so that it cannot pass through a thin surface; a body faster still gets the library's
+    /// continuous collision instead.
+    /// </summary>
+    internal const int MaxStepParts = 8;
 
     internal ConvexDecomposer Decomposer { get; } = new();
 
@@ -66,11 +73,27 @@ internal sealed class PhysicsWorld2D
     {
         // Hooks of this step may have moved, leaned or switched off things; the step must see that.
         PushTransforms();
-        ApplyGravity();
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = ContinuousCollision && AnyBodyOutrunsItsShape(dt);
-        _world.Step(dt);
+        int parts = ContinuousCollision ? PartsToKeepUp(dt) : 1;
+        if (parts > MaxStepParts)
+        {
+            // Too fast for parts: the library's time-of-impact solve catches it, at the price of a few
+            // allocations inside the library.
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
+            parts = 1;
+        }
+        else
+        {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        }
+        float partDt = dt / parts;
+        for (int part = 0; part < parts; part++)
+        {
+            // The library clears forces after every step.
+            ApplyGravity();
+            _world.Step(partDt);
+            _events.Collect(_world);
+        }
         WriteBack();
-        _events.Collect(_world);
         _events.Dispatch();
     }
 
@@ -247,11 +270,11 @@ internal sealed class PhysicsWorld2D
         _anchor.SetTransform(ref position, 0f);
     }
 
-    // The library's time-of-impact queries allocate on every call, so they run only in steps where some
-    // body moves further than half its thinnest solid shape and so could pass through a surface; slower
-    // bodies cannot tunnel and the ordinary contacts catch them.
-    private bool AnyBodyOutrunsItsShape(float dt)
+    // How many equal parts the step needs so that no dynamic body moves further in one part than half its
+    // thinnest shape, the most it can move without passing through a thin surface unseen.
+    private int PartsToKeepUp(float dt)
     {
+        int parts = 1;
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
             var rigidbody = _rigidbodies[i];
@@ -273,14 +296,20 @@ internal sealed class PhysicsWorld2D
             {
                 continue;
             }
+            if (thinnest <= 0f)
+            {
+                return int.MaxValue;
+            }
             // The velocity this step ends with, gravity included, is what carries the body the furthest.
             Vector2 velocity = AetherMath.ToEngine(body.LinearVelocity) + Gravity * (rigidbody.GravityScale * dt);
-            if (velocity.Length() * dt > thinnest * 0.5f)
+            float travel = velocity.Length() * dt;
+            float needed = MathF.Ceiling(travel / (thinnest * 0.5f));
+            if (needed > parts)
             {
-                return true;
+                parts = needed >= int.MaxValue ? int.MaxValue : (int)needed;
             }
         }
-        return false;
+        return parts;
     }
 
     private void ApplyGravity()

@@ -30,6 +30,7 @@ public class FastBodyTests : IDisposable
 
     [Theory]
     [InlineData(150f)]
+    [InlineData(40f)]
     [InlineData(6f)]
     public void ABallThrownAtAThinWallStopsAtIt(float vx)
     {

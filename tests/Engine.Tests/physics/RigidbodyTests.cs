@@ -19,12 +19,15 @@ public class RigidbodyTests : IDisposable
         body.GravityScale = scale;
         _rt.Frames(30);
 
-        // Semi-implicit Euler over n steps: v = g n dt, y = g dt^2 n (n + 1) / 2.
+        // Semi-implicit Euler over n steps: v = g n dt, y = g dt^2 n (n + 1) / 2. A fast fall is taken in
+        // smaller parts of each step, which brings the height towards the exact y = g t^2 / 2.
         const int n = 30;
         const float dt = 1f / 60f;
         float g = -9.81f * scale;
         Assert.Equal(g * n * dt, body.Velocity.Y, 0.01f);
-        Assert.Equal(100f + g * dt * dt * n * (n + 1) / 2f, ball.Transform.Position.Y, 0.01f);
+        float euler = 100f + g * dt * dt * n * (n + 1) / 2f;
+        float exact = 100f + g * (n * dt) * (n * dt) / 2f;
+        Assert.InRange(ball.Transform.Position.Y, MathF.Min(euler, exact) - 0.01f, MathF.Max(euler, exact) + 0.01f);
     }
 
     [Fact]
