@@ -7,7 +7,7 @@ namespace Platform;
 
 /// <summary>
 /// What the analytics stand-ins received: one JSON line per call appended to <c>analytics.jsonl</c> in
-/// the data folder, and an in-memory recording of the current runtime that tests read.
+/// the data folder, and an in-memory recording of the current runtime's most recent calls that tests read.
 /// </summary>
 public static class AnalyticsJournal
 {
@@ -20,10 +20,13 @@ public static class AnalyticsJournal
     /// <summary>Channel name of the social stand-in's calls.</summary>
     public const string SocialChannel = "social";
 
+    /// <summary>The recording keeps this many of the latest calls; a game left running for hours must not grow.</summary>
+    public const int MaxRecordedCalls = 1000;
+
     private static readonly List<AnalyticsCall> Recorded = new();
     private static Runtime? _owner;
 
-    /// <summary>The calls received under the current runtime, oldest first.</summary>
+    /// <summary>The latest calls received under the current runtime (at most <see cref="MaxRecordedCalls"/>), oldest first.</summary>
     public static IReadOnlyList<AnalyticsCall> Calls
     {
         get
@@ -61,6 +64,11 @@ public static class AnalyticsJournal
         // Callers may reuse their map; the recording keeps what was sent.
         Dictionary<string, object?>? copy = parameters is null ? null : new Dictionary<string, object?>(parameters);
         var entry = new AnalyticsCall(DateTime.UtcNow, channel, call, subject, valueToSum, copy);
+        if (Recorded.Count == MaxRecordedCalls)
+        {
+            // Dropped a quarter at a time, so the shifting is rare.
+            Recorded.RemoveRange(0, MaxRecordedCalls / 4);
+        }
         Recorded.Add(entry);
         Append(entry);
         Log.Info($"[{channel}] {call}{(subject is null ? "" : " " + subject)}");

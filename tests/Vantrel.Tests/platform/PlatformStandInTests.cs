@@ -116,6 +116,22 @@ public sealed class PlatformStandInTests : IDisposable
     }
 
     [Fact]
+    public void TheRecordingKeepsOnlyTheLatestCallsWhileTheJournalKeepsEveryOne()
+    {
+        int calls = AnalyticsJournal.MaxRecordedCalls + 300;
+        for (int i = 0; i < calls; i++)
+        {
+            SocialSdk.LogAppEvent("event_" + i, null, null);
+        }
+
+        var recorded = AnalyticsJournal.Calls;
+        Assert.InRange(recorded.Count, AnalyticsJournal.MaxRecordedCalls / 2, AnalyticsJournal.MaxRecordedCalls);
+        Assert.Equal("event_" + (calls - 1), recorded[^1].Subject);
+        Assert.Equal("event_" + (calls - recorded.Count), recorded[0].Subject);
+        Assert.Equal(calls, JournalLines().Length);
+    }
+
+    [Fact]
     public void AttributionEventsBeforeStartAreDropped()
     {
         AttributionSdk.TrackEvent(new AttributionEvent("tok001"));
