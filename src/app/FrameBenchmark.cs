@@ -63,7 +63,7 @@ internal sealed class FrameBenchmark
                 process.Refresh();
                 peakWorkingSet = Math.Max(peakWorkingSet, process.PeakWorkingSet64);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"bench: frame {frame}, game time {_runtime.Now:0} s, working set {process.WorkingSet64 / 1048576.0:0.0} MB, scene objects {_runtime.CountSceneObjects()}"));
+                    $"bench: frame {frame}, game time {_runtime.Now:0} s, working set {process.WorkingSet64 / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), scene objects {_runtime.CountSceneObjects()}"));
             }
         }
         var figures = Summarise(measured, GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, peakWorkingSet);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -24,7 +25,14 @@ public static class AnalyticsJournal
     public const int MaxRecordedCalls = 1000;
 
     private static readonly List<AnalyticsCall> Recorded = new();
+    private static readonly ArrayBufferWriter<byte> Line = new(512);
     private static Runtime? _owner;
+    private static Utf8JsonWriter? _lineWriter;
+
+    // The journal of the current runtime, kept open between calls: a run's end reports twice, and opening
+    // the file for every line costs more than the line.
+    private static FileStream? _journal;
+    private static string? _journalPath;
 
     /// <summary>The latest calls received under the current runtime (at most <see cref="MaxRecordedCalls"/>), oldest first.</summary>
     public static IReadOnlyList<AnalyticsCall> Calls
@@ -76,39 +84,47 @@ public static class AnalyticsJournal
 
     internal static string ToJsonLine(AnalyticsCall entry)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        WriteLine(entry);
+        return Encoding.UTF8.GetString(Line.WrittenSpan);
+    }
+
+    // Puts the call's JSON object into Line, without the line break.
+    private static void WriteLine(AnalyticsCall entry)
+    {
+        Line.ResetWrittenCount();
+        var json = _lineWriter ??= new Utf8JsonWriter(Line);
+        json.Reset(Line);
+        json.WriteStartObject();
+        Span<char> time = stackalloc char[32];
+        entry.Time.TryFormat(time, out int timeLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        json.WriteString("time", time[..timeLength]);
+        json.WriteString("channel", entry.Channel);
+        json.WriteString("call", entry.Call);
+        if (entry.Subject is not null)
+        {
+            json.WriteString(entry.Channel == AttributionChannel ? "token" : "name", entry.Subject);
+        }
+        if (entry.ValueToSum is float sum && float.IsFinite(sum))
+        {
+            json.WriteNumber("valueToSum", sum);
+        }
+        json.WritePropertyName("parameters");
+        if (entry.Parameters is null)
+        {
+            json.WriteNullValue();
+        }
+        else
         {
             json.WriteStartObject();
-            json.WriteString("time", entry.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            json.WriteString("channel", entry.Channel);
-            json.WriteString("call", entry.Call);
-            if (entry.Subject is not null)
+            foreach (KeyValuePair<string, object?> pair in entry.Parameters)
             {
-                json.WriteString(entry.Channel == AttributionChannel ? "token" : "name", entry.Subject);
-            }
-            if (entry.ValueToSum is float sum && float.IsFinite(sum))
-            {
-                json.WriteNumber("valueToSum", sum);
-            }
-            json.WritePropertyName("parameters");
-            if (entry.Parameters is null)
-            {
-                json.WriteNullValue();
-            }
-            else
-            {
-                json.WriteStartObject();
-                foreach (KeyValuePair<string, object?> pair in entry.Parameters)
-                {
-                    json.WritePropertyName(pair.Key);
-                    WriteValue(json, pair.Value);
-                }
-                json.WriteEndObject();
+                json.WritePropertyName(pair.Key);
+                WriteValue(json, pair.Value);
             }
             json.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        json.WriteEndObject();
+        json.Flush();
     }
 
     private static void WriteValue(Utf8JsonWriter json, object? value)
@@ -144,20 +160,30 @@ public static class AnalyticsJournal
 
     private static void Append(AnalyticsCall entry)
     {
-        if (!Runtime.HasCurrent)
+        if (_journalPath is null)
         {
             return;
         }
-        string path = Path.Combine(Application.DataPath, FileName);
         try
         {
-            File.AppendAllText(path, ToJsonLine(entry) + "\n");
+            WriteLine(entry);
+            Line.Write("\n"u8);
+            // Unbuffered: every line reaches the file as it is written, as if the file were opened for it.
+            _journal ??= new FileStream(_journalPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            _journal.Write(Line.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Analytics must never take the game down; the recording and the log still have the call.
-            Log.Warning($"The analytics journal \"{path}\" cannot be written ({e.Message}).");
+            CloseJournal();
+            Log.Warning($"The analytics journal \"{_journalPath}\" cannot be written ({e.Message}).");
         }
+    }
+
+    private static void CloseJournal()
+    {
+        _journal?.Dispose();
+        _journal = null;
     }
 
     private static void Sync()
@@ -167,6 +193,8 @@ public static class AnalyticsJournal
         {
             _owner = current;
             Recorded.Clear();
+            CloseJournal();
+            _journalPath = current is null ? null : Path.Combine(current.DataPath, FileName);
         }
     }
 }

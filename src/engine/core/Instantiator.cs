@@ -44,6 +44,61 @@ internal static class Instantiator
         return copy;
     }
 
+    /// <summary>
+    /// A fresh, detached component of the original's type with its settings copied for <paramref name="target"/>:
+    /// references to the original's object, or to its components, go to the target and its component of the
+    /// same type and rank.
+    /// </summary>
+    public static Component CopyComponent(Component original, SceneObject target)
+    {
+        var fresh = (original.TypeInfo ??= ComponentTypeInfo.Of(original.GetType())).Create();
+        var map = _spareMap ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        _spareMap = null;
+        var source = original.SceneObject;
+        map[source] = target;
+        map[source.Transform] = target.Transform;
+        var sourceComponents = source.ComponentList;
+        var targetComponents = target.ComponentList;
+        for (int i = 0; i < sourceComponents.Count; i++)
+        {
+            var c = sourceComponents[i];
+            if (ReferenceEquals(c, original))
+            {
+                map[c] = fresh;
+            }
+            else if (FindSameKind(c, sourceComponents, targetComponents) is { } counterpart)
+            {
+                map[c] = counterpart;
+            }
+        }
+        CopySettings(original, fresh, map);
+        map.Clear();
+        _spareMap = map;
+        return fresh;
+    }
+
+    // The target's component of c's type with the rank c has among its own type on the source.
+    private static Component? FindSameKind(Component c, List<Component> source, List<Component> target)
+    {
+        var type = c.GetType();
+        int rank = 0;
+        for (int i = 0; i < source.Count && !ReferenceEquals(source[i], c); i++)
+        {
+            if (source[i].GetType() == type)
+            {
+                rank++;
+            }
+        }
+        for (int i = 0; i < target.Count; i++)
+        {
+            if (target[i].GetType() == type && !target[i].IsDestroyed && rank-- == 0)
+            {
+                return target[i];
+            }
+        }
+        return null;
+    }
+
     /// <summary>The component of <paramref name="copy"/> that stands where <paramref name="original"/> stood on its object.</summary>
     public static Component FindCounterpart(Component original, SceneObject copy)
     {
@@ -85,7 +140,14 @@ internal static class Instantiator
         var settings = (from.TypeInfo ??= ComponentTypeInfo.Of(from.GetType())).Settings;
         foreach (var setting in settings)
         {
-            setting.SetValue(to, Remap(setting.GetValue(from), map));
+            if (setting.IsPlainValue)
+            {
+                setting.CopyPlainValue(from, to);
+            }
+            else
+            {
+                setting.SetValue(to, Remap(setting.GetValue(from), map));
+            }
         }
     }
 

@@ -88,6 +88,21 @@ public sealed class SceneObject : EngineObject
         return AddComponent(ComponentTypeInfo.Of(type).Create());
     }
 
+    /// <summary>
+    /// Adds a fresh component of <paramref name="original"/>'s type with its settings copied, as a copy of
+    /// the original's object would have it: settings that point at the original's object or its components
+    /// point at this object and its components of the same kind instead.
+    /// </summary>
+    public Component AddComponentCopy(Component original)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original is Transform)
+        {
+            throw new ArgumentException("A Transform cannot be added as a component.", nameof(original));
+        }
+        return AddComponent(Instantiator.CopyComponent(original, this));
+    }
+
     private Component AddComponent(Component component)
     {
         if (IsDestroyed)

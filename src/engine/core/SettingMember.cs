@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Engine;
@@ -7,6 +8,8 @@ public sealed class SettingMember
 {
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
+    private Action<object, object>? _copy;
+    private bool _copyMade;
 
     private SettingMember(FieldInfo field)
     {
@@ -39,6 +42,49 @@ public sealed class SettingMember
         {
             _property!.SetValue(target, value);
         }
+    }
+
+    /// <summary>True for values a copy may share as they are: value types and strings, never objects to remap.</summary>
+    internal bool IsPlainValue => ValueType.IsValueType || ValueType == typeof(string);
+
+    /// <summary>
+    /// Copies a plain value (see <see cref="IsPlainValue"/>) from one component to another of the same type
+    /// directly, without boxing it: copies of templates are made while the game runs.
+    /// </summary>
+    internal void CopyPlainValue(object from, object to)
+    {
+        if (!_copyMade)
+        {
+            _copy = MakeCopy();
+            _copyMade = true;
+        }
+        if (_copy is not null)
+        {
+            _copy(from, to);
+        }
+        else
+        {
+            SetValue(to, GetValue(from));
+        }
+    }
+
+    private Action<object, object>? MakeCopy()
+    {
+        MemberInfo member = (MemberInfo?)_field ?? _property!;
+        Type owner = member.DeclaringType!;
+        if (owner.IsValueType || (_field is not null && _field.IsInitOnly))
+        {
+            return null;
+        }
+        var from = Expression.Parameter(typeof(object), "from");
+        var to = Expression.Parameter(typeof(object), "to");
+        Expression source = _field is not null
+            ? Expression.Field(Expression.Convert(from, owner), _field)
+            : Expression.Property(Expression.Convert(from, owner), _property!);
+        Expression target = _field is not null
+            ? Expression.Field(Expression.Convert(to, owner), _field)
+            : Expression.Property(Expression.Convert(to, owner), _property!);
+        return Expression.Lambda<Action<object, object>>(Expression.Assign(target, source), from, to).Compile();
     }
 
     /// <summary>The settings of a component type, base classes first.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace Engine;
@@ -12,6 +13,8 @@ public sealed class SettingsFile
     private readonly TimeProvider _clock;
     private readonly string _tempPath;
     private bool _changed;
+    private readonly ArrayBufferWriter<byte> _json = new(256);
+    private string[] _sortedKeys = [];
 
     /// <summary>Opens the settings at <paramref name="path"/>; a missing file holds no values.</summary>
     public SettingsFile(string path)
@@ -91,9 +94,11 @@ public sealed class SettingsFile
         }
         try
         {
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            // The whole file is made in memory first and written in one go, so the stream needs no buffer.
+            SettingsFileFormat.Write(_json, _values, ref _sortedKeys);
+            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                SettingsFileFormat.Write(stream, _values);
+                stream.Write(_json.WrittenSpan);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(_tempPath, Path, overwrite: true);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -50,13 +51,23 @@ internal static class SettingsFileFormat
         return null;
     }
 
-    /// <summary>Writes the values to <paramref name="stream"/> with the names in ordinal order, so saves diff cleanly.</summary>
-    public static void Write(Stream stream, Dictionary<string, int> values)
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
+    /// <summary>
+    /// Replaces what <paramref name="json"/> holds with the values, names in ordinal order so saves diff
+    /// cleanly. The sorted names
+    /// are kept in <paramref name="keys"/> between calls and sorted again only when the set of names changed.
+    /// </summary>
+    public static void Write(ArrayBufferWriter<byte> json, Dictionary<string, int> values, ref string[] keys)
     {
-        var keys = new string[values.Count];
-        values.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
-        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        if (!SameNames(keys, values))
+        {
+            keys = new string[values.Count];
+            values.Keys.CopyTo(keys, 0);
+            Array.Sort(keys, StringComparer.Ordinal);
+        }
+        json.ResetWrittenCount();
+        using var writer = new Utf8JsonWriter(json, WriterOptions);
         writer.WriteStartObject();
         foreach (var key in keys)
         {
@@ -64,6 +75,22 @@ internal static class SettingsFileFormat
         }
         writer.WriteEndObject();
         writer.Flush();
+    }
+
+    private static bool SameNames(string[] keys, Dictionary<string, int> values)
+    {
+        if (keys.Length != values.Count)
+        {
+            return false;
+        }
+        foreach (var key in keys)
+        {
+            if (!values.ContainsKey(key))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static string Describe(ref Utf8JsonReader reader) => reader.TokenType switch

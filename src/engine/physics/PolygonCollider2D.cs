@@ -19,13 +19,14 @@ public sealed class PolygonCollider2D : Collider2D
 {
     private readonly List<Vector2[]> _paths = new();
     private readonly List<int> _pathLengths = new();
-    private Vector2[] _pieceCorners = new Vector2[ConvexDecomposer.MaxVertices * 16];
-    private int[] _pieceSizes = new int[16];
+    // Scratch buffers start empty and come from the shared array pool as they are first needed.
+    private Vector2[] _pieceCorners = [];
+    private int[] _pieceSizes = [];
     private int _pieceCount;
     private bool _piecesDirty = true;
     private bool _builtAsPieces;
-    private Vector2[] _loopPoints = new Vector2[64];
-    private Vector2[] _placedLoop = new Vector2[64];
+    private Vector2[] _loopPoints = [];
+    private Vector2[] _placedLoop = [];
     private readonly List<int> _loopLengths = new();
 
     /// <summary>How many outlines the collider has; growing adds empty ones, shrinking drops the last.</summary>
@@ -37,7 +38,7 @@ public sealed class PolygonCollider2D : Collider2D
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             while (_paths.Count < value)
             {
-                _paths.Add(new Vector2[8]);
+                _paths.Add([]);
                 _pathLengths.Add(0);
             }
             if (_paths.Count > value)
@@ -111,8 +112,13 @@ public sealed class PolygonCollider2D : Collider2D
         }
         GiveBack(_loopPoints);
         GiveBack(_placedLoop);
-        _loopPoints = Array.Empty<Vector2>();
-        _placedLoop = Array.Empty<Vector2>();
+        GiveBack(_pieceCorners);
+        GiveBack(_pieceSizes);
+        _loopPoints = [];
+        _placedLoop = [];
+        _pieceCorners = [];
+        _pieceSizes = [];
+        _pieceCount = 0;
         _loopLengths.Clear();
         _piecesDirty = true;
     }
@@ -120,20 +126,20 @@ public sealed class PolygonCollider2D : Collider2D
     // Outlines rebuilt every frame grow as they lengthen. Their buffers come from the shared array pool and
     // go back to it when the collider is destroyed, so the next collider of that size (the next run's road)
     // takes them up instead of growing its own.
-    private static Vector2[] Grow(Vector2[] old, int needed, int keep)
+    private static T[] Grow<T>(T[] old, int needed, int keep)
     {
-        var grown = ArrayPool<Vector2>.Shared.Rent(Math.Max(needed, old.Length * 2));
+        var grown = ArrayPool<T>.Shared.Rent(Math.Max(needed, old.Length * 2));
         old.AsSpan(0, keep).CopyTo(grown);
         GiveBack(old);
         return grown;
     }
 
     // The pool takes arrays of its own sizes, powers of two from 16 up; smaller starting buffers are dropped.
-    private static void GiveBack(Vector2[] array)
+    private static void GiveBack<T>(T[] array)
     {
         if (array.Length >= 16 && BitOperations.IsPow2(array.Length))
         {
-            ArrayPool<Vector2>.Shared.Return(array);
+            ArrayPool<T>.Shared.Return(array);
         }
     }
 
@@ -230,9 +236,8 @@ public sealed class PolygonCollider2D : Collider2D
             int pieces = decomposer.Decompose(_paths[path].AsSpan(0, _pathLengths[path]));
             if (_pieceCount + pieces > _pieceSizes.Length)
             {
-                int capacity = Math.Max(_pieceCount + pieces, _pieceSizes.Length * 2);
-                Array.Resize(ref _pieceSizes, capacity);
-                Array.Resize(ref _pieceCorners, capacity * ConvexDecomposer.MaxVertices);
+                _pieceSizes = Grow(_pieceSizes, _pieceCount + pieces, keep: _pieceCount);
+                _pieceCorners = Grow(_pieceCorners, _pieceSizes.Length * ConvexDecomposer.MaxVertices, keep: _pieceCount * ConvexDecomposer.MaxVertices);
             }
             for (int i = 0; i < pieces; i++)
             {

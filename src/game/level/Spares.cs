@@ -5,9 +5,10 @@
 /// </summary>
 /// <remarks>
 /// A copy handed back is switched off and moved to the scene root; taken again, it gets its template's local
-/// pose back and is switched on, so its components see the usual deactivation and activation hooks. A copy
-/// that has lost a component or a child since it was made (an effect that removes itself when done) no longer
-/// matches its template and is destroyed instead of kept; so is anything that did not come from here.
+/// pose back and is switched on, so its components see the usual deactivation and activation hooks. A part
+/// that removed itself when done (the pulse of a pickup's flash) is added back as a fresh copy of the
+/// template's, so it plays again; a copy that gained components or lost a child no longer matches its
+/// template and is destroyed instead of kept, and so is anything that did not come from here.
 /// Every take of a copy is a new issue: a holder that keeps a copy for later remembers its issue and hands it
 /// back with it, so a copy someone else took up in the meantime is left alone.
 /// </remarks>
@@ -49,7 +50,7 @@ public static class Spares
                 }
                 record.IsIdle = false;
                 record.Issue++;
-                RestorePose(template.Transform, copy.Transform);
+                Restore(template.Transform, copy.Transform);
                 copy.SetActive(template.ActiveSelf);
                 return copy;
             }
@@ -98,7 +99,7 @@ public static class Spares
             return;
         }
         var template = record.Template;
-        if (template == null || !SameShape(template.Transform, target.Transform) || IdleStack(template).Count >= MaxIdlePerTemplate)
+        if (template == null || !CanRestore(template.Transform, target.Transform) || IdleStack(template).Count >= MaxIdlePerTemplate)
         {
             Records.Remove(target);
             EngineObject.Destroy(target);
@@ -166,19 +167,36 @@ public static class Spares
         _purgeAt = 256;
     }
 
-    private static void RestorePose(Transform template, Transform copy)
+    // The template's local pose, and a fresh copy of every template component the copy no longer has.
+    private static void Restore(Transform template, Transform copy)
     {
         copy.LocalPosition = template.LocalPosition;
         copy.LocalRotation = template.LocalRotation;
         copy.LocalScale = template.LocalScale;
+        var model = template.SceneObject;
+        var made = copy.SceneObject;
+        model.GetComponents(ScratchA);
+        made.GetComponents(ScratchB);
+        for (int i = 0; i < ScratchA.Count; i++)
+        {
+            var part = ScratchA[i];
+            if (RankOfType(ScratchA, i) >= CountOfType(ScratchB, part.GetType()))
+            {
+                made.AddComponentCopy(part);
+            }
+        }
+        ScratchA.Clear();
+        ScratchB.Clear();
         for (int i = 0; i < copy.ChildCount; i++)
         {
-            RestorePose(template.GetChild(i), copy.GetChild(i));
+            Restore(template.GetChild(i), copy.GetChild(i));
             copy.GetChild(i).SceneObject.SetActive(template.GetChild(i).SceneObject.ActiveSelf);
         }
     }
 
-    private static bool SameShape(Transform template, Transform copy)
+    // Whether Restore can make the copy its template's again: the same children, and no component the
+    // template does not have.
+    private static bool CanRestore(Transform template, Transform copy)
     {
         if (template.ChildCount != copy.ChildCount)
         {
@@ -186,17 +204,46 @@ public static class Spares
         }
         template.SceneObject.GetComponents(ScratchA);
         copy.SceneObject.GetComponents(ScratchB);
-        bool same = ScratchA.Count == ScratchB.Count;
-        for (int i = 0; same && i < ScratchA.Count; i++)
+        bool fits = true;
+        for (int i = 0; fits && i < ScratchB.Count; i++)
         {
-            same = ScratchA[i].GetType() == ScratchB[i].GetType();
+            var type = ScratchB[i].GetType();
+            fits = CountOfType(ScratchB, type) <= CountOfType(ScratchA, type);
         }
         ScratchA.Clear();
         ScratchB.Clear();
-        for (int i = 0; same && i < copy.ChildCount; i++)
+        for (int i = 0; fits && i < copy.ChildCount; i++)
         {
-            same = SameShape(template.GetChild(i), copy.GetChild(i));
+            fits = CanRestore(template.GetChild(i), copy.GetChild(i));
         }
-        return same;
+        return fits;
+    }
+
+    private static int CountOfType(List<Component> components, Type type)
+    {
+        int count = 0;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i].GetType() == type)
+            {
+                count++;
+            }
+        }
+        return count;
+    }
+
+    // How many components of the same type come before the one at the index.
+    private static int RankOfType(List<Component> components, int index)
+    {
+        var type = components[index].GetType();
+        int rank = 0;
+        for (int i = 0; i < index; i++)
+        {
+            if (components[i].GetType() == type)
+            {
+                rank++;
+            }
+        }
+        return rank;
     }
 }

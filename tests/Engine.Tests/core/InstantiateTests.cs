@@ -61,6 +61,33 @@ public class InstantiateTests : IDisposable
     }
 
     [Fact]
+    public void AComponentCopyPointsAtItsNewObjectWhereTheOriginalPointedAtItsOwn()
+    {
+        var outside = new SceneObject("Outside");
+        var template = SceneObject.CreateTemplate("T");
+        var first = template.AddComponent<Linked>();
+        var second = template.AddComponent<Linked>();
+        second.Partner = first;
+        second.Target = template;
+        second.Speed = 5;
+        second.Many = new[] { second, first };
+        first.Target = outside;
+        var target = new SceneObject("Target");
+        var targetFirst = target.AddComponent<Linked>();
+
+        var copy = (Linked)target.AddComponentCopy(second);
+        var outward = (Linked)target.AddComponentCopy(first);
+
+        Assert.Same(targetFirst, copy.Partner);
+        Assert.Same(target, copy.Target);
+        Assert.Equal(5, copy.Speed);
+        Assert.Equal(new Linked[] { copy, targetFirst }, copy.Many);
+        Assert.Same(outside, outward.Target);
+        Assert.True(copy.CreatedCalled);
+        Assert.Equal(3, target.GetComponents<Linked>().Length);
+    }
+
+    [Fact]
     public void CopyUnderParentJoinsParentsScene()
     {
         var parent = new SceneObject("Parent");

@@ -64,27 +64,67 @@ public class SparesTests
     }
 
     [Fact]
-    public void CopiesThatNoLongerMatchTheirTemplateAndObjectsFromElsewhereAreDestroyed()
+    public void APartThatRemovedItselfIsBackAndPlaysAgainWhenTheCopyIsTakenAgain()
     {
         using var world = new LevelWorld();
-        var template = SceneObject.CreateTemplate("Effect");
-        template.AddComponent<ParticleEmitter>();
-        var pulse = SceneObject.CreateTemplate("Pulse");
-        pulse.AddComponent<TemporarySizeIncrease>();
-        pulse.Transform.SetParent(template.Transform);
+        var (template, pulseTemplate) = FlashTemplate();
         var copy = Spares.Take(template);
-        var stranger = new SceneObject("Stranger");
+        var pulse = copy.Transform.GetChild(0);
 
-        // The pulse plays out and removes itself, so the copy is one component short of its template.
+        // The pulse plays out and removes itself, leaving the copy one component short of its template.
         world.Frames(60);
-        Assert.Null(copy.Transform.GetChild(0).SceneObject.GetComponent<TemporarySizeIncrease>());
+        Assert.Null(pulse.SceneObject.GetComponent<TemporarySizeIncrease>());
         Spares.Give(copy);
+        world.Frames(1);
+        Assert.True(copy != null);
+        Assert.Equal(1, Spares.IdleCount(template));
+
+        Assert.Same(copy, Spares.Take(template));
+        var again = pulse.SceneObject.GetComponent<TemporarySizeIncrease>();
+        Assert.NotNull(again);
+        Assert.Equal(1.8f, Settings.Get<float>(again, "increasedScaleFactor"));
+        world.Frames(9);
+        Assert.True(pulse.LocalScale.X > pulseTemplate.Transform.LocalScale.X * 1.3f, $"the pulse did not play again: {pulse.LocalScale}");
+        world.Frames(30);
+        Assert.Equal(pulseTemplate.Transform.LocalScale, pulse.LocalScale);
+        Assert.Null(pulse.SceneObject.GetComponent<TemporarySizeIncrease>());
+    }
+
+    [Fact]
+    public void CopiesThatGainedAPartOrLostAChildAndObjectsFromElsewhereAreDestroyed()
+    {
+        using var world = new LevelWorld();
+        var (template, _) = FlashTemplate();
+        var gained = Spares.Take(template);
+        gained.AddComponent<ConstantRotation>();
+        var lostChild = Spares.Take(template);
+        EngineObject.Destroy(lostChild.Transform.GetChild(0).SceneObject);
+        var stranger = new SceneObject("Stranger");
+        world.Frames(1);
+
+        Spares.Give(gained);
+        Spares.Give(lostChild);
         Spares.Give(stranger);
         world.Frames(1);
 
-        Assert.True(copy == null);
+        Assert.True(gained == null);
+        Assert.True(lostChild == null);
         Assert.True(stranger == null);
         Assert.Equal(0, Spares.IdleCount(template));
+    }
+
+    // A flash with a pulsing child, as the pickup effect has.
+    private static (SceneObject Flash, SceneObject Pulse) FlashTemplate()
+    {
+        var template = SceneObject.CreateTemplate("Flash");
+        template.AddComponent<ParticleEmitter>();
+        var pulse = SceneObject.CreateTemplate("Pulse");
+        pulse.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+        var increase = pulse.AddComponent<TemporarySizeIncrease>();
+        Settings.Set(increase, "increasedScaleFactor", 1.8f);
+        Settings.Set(increase, "timeToScale", 0.3f);
+        pulse.Transform.SetParent(template.Transform, keepWorldPose: false);
+        return (template, pulse);
     }
 
     [Fact]
