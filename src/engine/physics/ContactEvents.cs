@@ -16,7 +16,7 @@ internal sealed class ContactEvents
     private readonly FastList<Begin> _begins = new(16);
 
     /// <summary>Finds the pairs that began touching in the step just taken.</summary>
-    public void Collect(World world)
+    public void Collect(World world, CircleTriggerPairs circleTriggers)
     {
         (_touching, _wasTouching) = (_wasTouching, _touching);
         _touching.Clear();
@@ -27,23 +27,45 @@ internal sealed class ContactEvents
             {
                 continue;
             }
-            long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-            if (!_touching.Add(key) || _wasTouching.Contains(key))
+            bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+            if (trigger)
             {
+                Touching(a, b, trigger: true, default, default);
                 continue;
             }
-            bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
-            Vector2 normal = Vector2.Zero;
-            Vector2 point = Vector2.Zero;
-            if (!trigger)
+            if (IsNew(a, b))
             {
                 contact.GetWorldManifold(out var worldNormal, out nkast.Aether.Physics2D.Common.FixedArray2<nkast.Aether.Physics2D.Common.Vector2> points);
-                normal = AetherMath.ToEngine(worldNormal);
-                point = AetherMath.ToEngine(points[0]);
+                Touching(a, b, trigger: false, AetherMath.ToEngine(points[0]), AetherMath.ToEngine(worldNormal));
             }
-            _begins.Add(new Begin(a, b, trigger, point, normal));
+            else
+            {
+                Touching(a, b, trigger: false, default, default);
+            }
         }
+        circleTriggers.Update(this);
     }
+
+    /// <summary>Records that a pair touches after this step; a pair that did not touch after the last one begins.</summary>
+    public void Touching(Collider2D a, Collider2D b, bool trigger, System.Numerics.Vector2 point, System.Numerics.Vector2 normal)
+    {
+        long key = Key(a, b);
+        if (!_touching.Add(key) || _wasTouching.Contains(key))
+        {
+            return;
+        }
+        _begins.Add(new Begin(a, b, trigger, point, normal));
+    }
+
+    // Whether the pair would begin if it touches now: the manifold is worked out only for those.
+    private bool IsNew(Collider2D a, Collider2D b)
+    {
+        long key = Key(a, b);
+        return !_touching.Contains(key) && !_wasTouching.Contains(key);
+    }
+
+    private static long Key(Collider2D a, Collider2D b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
     /// <summary>Calls the begin hooks on both sides; handlers may change or destroy anything meanwhile.</summary>
     public void Dispatch()

@@ -16,6 +16,7 @@ internal sealed class PhysicsWorld2D
     private readonly List<Collider2D> _dirty = new();
     private readonly List<Collider2D> _scratchColliders = new();
     private readonly ContactEvents _events = new();
+    private readonly CircleTriggerPairs _circleTriggers;
     private readonly WorldRaycaster _raycaster;
     private readonly Body _anchor = new();
     private bool _pairsPending;
@@ -25,6 +26,8 @@ internal sealed class PhysicsWorld2D
     {
         ArgumentNullException.ThrowIfNull(runtime);
         _raycaster = new WorldRaycaster(_world);
+        _circleTriggers = new CircleTriggerPairs(_world);
+        _world.ContactManager.ContactFilter = _circleTriggers.Filter;
         _world.Add(_anchor);
     }
 
@@ -91,7 +94,7 @@ internal sealed class PhysicsWorld2D
             // The library clears forces after every step.
             ApplyGravity();
             _world.Step(partDt);
-            _events.Collect(_world);
+            _events.Collect(_world, _circleTriggers);
         }
         WriteBack();
         _events.Dispatch();

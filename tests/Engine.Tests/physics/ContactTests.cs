@@ -159,6 +159,55 @@ public class ContactTests : IDisposable
         Assert.True(body.Velocity.Y < -5f);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void CircleTriggersBeginOnceEachTimeTheyComeToOverlapAndAllocateNothingMeanwhile(bool pickupIsTrigger, bool ballIsTrigger)
+    {
+        // A ball flying past a circle pickup, either side being the trigger, and back.
+        var pickupObject = new SceneObject("Pickup");
+        pickupObject.Transform.Position = new Vector3(0f, 0f, 0f);
+        var pickup = pickupObject.AddComponent<CircleCollider2D>();
+        pickup.Radius = 0.8f;
+        pickup.IsTrigger = pickupIsTrigger;
+        var pickupRecorder = pickupObject.AddComponent<ContactRecorder>();
+        var (ball, body, ballRecorder) = PhysicsScene.Ball(new Vector2(-10f, 0f));
+        ball.GetComponent<CircleCollider2D>()!.IsTrigger = ballIsTrigger;
+        body.GravityScale = 0f;
+        body.Velocity = new Vector2(8f, 0f);
+        // The recorders' own lists are not what is measured.
+        ballRecorder.Overlaps.Capacity = 8;
+        pickupRecorder.Overlaps.Capacity = 8;
+
+        _rt.Frames(150);
+        Assert.True(ball.Transform.Position.X > 9f, $"the ball stopped at {ball.Transform.Position}");
+        Assert.Single(ballRecorder.Overlaps);
+        Assert.Same(pickup, ballRecorder.Overlaps[0]);
+        Assert.Single(pickupRecorder.Overlaps);
+        Assert.DoesNotContain(ballRecorder.Contacts, c => c.OtherCollider == pickup);
+
+        // Back through it, the first pass having warmed everything up: a second begin, and not a byte.
+        body.Velocity = new Vector2(-8f, 0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _rt.Frames(160);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes allocated while the ball passed the pickup");
+        Assert.Equal(2, ballRecorder.Overlaps.Count);
+        body.Velocity = new Vector2(8f, 0f);
+        for (int i = 0; i < 200 && Math.Abs(ball.Transform.Position.X) >= 0.2f; i++)
+        {
+            _rt.Frames(1);
+        }
+        body.Velocity = Vector2.Zero;
+        Assert.Equal(3, ballRecorder.Overlaps.Count);
+        pickup.Enabled = false;
+        _rt.Frames(3);
+        pickup.Enabled = true;
+        _rt.Frames(3);
+        Assert.Equal(4, ballRecorder.Overlaps.Count);
+        Assert.Equal(4, pickupRecorder.Overlaps.Count);
+    }
+
     [Fact]
     public void HandlersMayDestroyDeactivateAndReshapeDuringDispatch()
     {
