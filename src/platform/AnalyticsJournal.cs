@@ -79,7 +79,7 @@ public static class AnalyticsJournal
         }
         Recorded.Add(entry);
         Append(entry);
-        Log.Info($"[{channel}] {call}{(subject is null ? "" : " " + subject)}");
+        Log.Info($"[{channel}] {call}{(subject is null ? "" : " ")}{subject}");
     }
 
     internal static string ToJsonLine(AnalyticsCall entry)

@@ -14,6 +14,7 @@ public static class Log
     // Threads other than the main one may log (an unhandled exception, a test runner), and two
     // interleaved writes would tear a line.
     private static readonly Lock Gate = new();
+    private static char[] _line = new char[256];
     private static StreamWriter? _file;
     private static bool _echoToStderr = true;
 
@@ -68,28 +69,67 @@ public static class Log
     /// <summary>Logs an information-level line.</summary>
     public static void Info(string message) => Write("INFO", message);
 
+    /// <summary>Logs an information-level line built in place, without a string of its own.</summary>
+    public static void Info(ref LogMessage message) => Write("INFO", ref message);
+
     /// <summary>Logs a warning: something went wrong and the engine carried on.</summary>
     public static void Warning(string message) => Write("WARN", message);
+
+    /// <summary>Logs a warning built in place.</summary>
+    public static void Warning(ref LogMessage message) => Write("WARN", ref message);
 
     /// <summary>Logs an error: something the player will notice failed.</summary>
     public static void Error(string message) => Write("ERROR", message);
 
+    /// <summary>Logs an error built in place.</summary>
+    public static void Error(ref LogMessage message) => Write("ERROR", ref message);
+
     private static void Write(string level, string message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        var line = FormatLine(level, message, DateTime.UtcNow);
+        Write(level, message.AsSpan());
+    }
+
+    private static void Write(string level, ref LogMessage message)
+    {
+        try
+        {
+            Write(level, message.Text);
+        }
+        finally
+        {
+            message.Release();
+        }
+    }
+
+    private static void Write(string level, ReadOnlySpan<char> message)
+    {
         string? failure = null;
+        string? line = null;
+        var lineWritten = LineWritten;
         lock (Gate)
         {
+            int length = TimestampLength + 1 + level.Length + 1 + message.Length;
+            if (_line.Length < length)
+            {
+                _line = new char[Math.Max(length, _line.Length * 2)];
+            }
+            FillLine(_line, level, message, DateTime.UtcNow);
+            ReadOnlySpan<char> text = _line.AsSpan(0, length);
+            if (lineWritten is not null)
+            {
+                // Only those who listen get a string of the line.
+                line = new string(text);
+            }
             if (_echoToStderr)
             {
-                Console.Error.WriteLine(line);
+                Console.Error.WriteLine(text);
             }
             if (_file is not null)
             {
                 try
                 {
-                    _file.WriteLine(line);
+                    _file.WriteLine(text);
                     _file.Flush();
                 }
                 catch (IOException e)
@@ -100,26 +140,32 @@ public static class Log
                 }
             }
         }
-        LineWritten?.Invoke(line);
+        if (line is not null)
+        {
+            lineWritten!.Invoke(line);
+        }
         if (failure is not null)
         {
             Warning(failure);
         }
     }
 
-    /// <summary>Builds "timestamp LEVEL message" as the one allocation of a log call.</summary>
+    /// <summary>Builds "timestamp LEVEL message".</summary>
     internal static string FormatLine(string level, string message, DateTime utcNow)
     {
-        var length = TimestampLength + 1 + level.Length + 1 + message.Length;
-        return string.Create(length, (level, message, utcNow), static (span, state) =>
-        {
-            state.utcNow.TryFormat(span, out var written, TimestampFormat);
-            span[written++] = ' ';
-            state.level.CopyTo(span[written..]);
-            written += state.level.Length;
-            span[written++] = ' ';
-            state.message.CopyTo(span[written..]);
-        });
+        var line = new char[TimestampLength + 1 + level.Length + 1 + message.Length];
+        FillLine(line, level, message, utcNow);
+        return new string(line);
+    }
+
+    private static void FillLine(Span<char> span, string level, ReadOnlySpan<char> message, DateTime utcNow)
+    {
+        utcNow.TryFormat(span, out var written, TimestampFormat, System.Globalization.CultureInfo.InvariantCulture);
+        span[written++] = ' ';
+        level.CopyTo(span[written..]);
+        written += level.Length;
+        span[written++] = ' ';
+        message.CopyTo(span[written..]);
     }
 
     private static void CloseFile()

@@ -14,7 +14,13 @@ public sealed class CollectibleField : Component
 
     // What this field scattered and may still be out there: a run that ends with the view far
     // behind them (the reset brings the ball back to the start) would otherwise leave them for good.
-    private readonly List<(SceneObject Made, int Issue)> _made = new();
+    private List<(SceneObject Made, int Issue)>? _made;
+
+    // A streamer, and its field, is made anew for every run; the lists of removed fields are kept for the
+    // next ones so that a run does not grow one from nothing. Frames run on one thread.
+    private static readonly Stack<List<(SceneObject Made, int Issue)>> SpareLists = new();
+
+    private List<(SceneObject Made, int Issue)> Made => _made ??= SpareLists.Count > 0 ? SpareLists.Pop() : new();
     private int _currentAmount;
     private float _currentEmissionRate;
     private bool _reportedMissingTemplate;
@@ -26,12 +32,18 @@ public sealed class CollectibleField : Component
 
     protected override void OnRemoved()
     {
+        if (_made is null)
+        {
+            return;
+        }
         for (int i = 0; i < _made.Count; i++)
         {
             // Taken and passed ones went back to the spares and may be out again under a new issue.
             Spares.Give(_made[i].Made, _made[i].Issue);
         }
         _made.Clear();
+        SpareLists.Push(_made);
+        _made = null;
     }
 
     protected override void OnFrame()
@@ -90,10 +102,11 @@ public sealed class CollectibleField : Component
     private void Remember(SceneObject made)
     {
         // Taken and passed collectibles are dropped from the list whenever it fills, so it stays small.
-        if (_made.Count == _made.Capacity && _made.Count > 0)
+        var list = Made;
+        if (list.Count == list.Capacity && list.Count > 0)
         {
-            _made.RemoveAll(static m => m.Made == null || Spares.IssueOf(m.Made) != m.Issue || !m.Made.ActiveSelf);
+            list.RemoveAll(static m => m.Made == null || Spares.IssueOf(m.Made) != m.Issue || !m.Made.ActiveSelf);
         }
-        _made.Add((made, Spares.IssueOf(made)));
+        list.Add((made, Spares.IssueOf(made)));
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 
 /// <summary>
 /// A scripted player for the headless host and the window: taps until a run starts, then holds the
@@ -46,7 +45,7 @@ public sealed class AutoPlayer : IInputSource
         if (_wasRunning && !running && game != null)
         {
             _runs++;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Run {_runs} ended with score {game.GetScore()}"));
+            Log.Info($"Run {_runs} ended with score {game.GetScore()}");
         }
         if (running && !_wasRunning)
         {

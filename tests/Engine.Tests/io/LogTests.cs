@@ -83,19 +83,27 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAFileALogCallAllocatesOnlyItsLine()
+    public void ALogCallWithInterpolatedValuesAllocatesNothingOnceWarmedUp()
     {
-        Log.Configure(null, echoToStderr: false);
-        const string message = "settings saved";
-        Log.Info(message);
+        using var temp = new TempFolder();
+        var path = temp.File("duneglide.log");
+        Log.Configure(path, echoToStderr: false);
+        int run = 41;
+        float score = 12.5f;
+        Log.Info($"Run {run} ended with score {score}");
 
+        run++;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Log.Info(message);
+        Log.Info($"Run {run} ended with score {score}");
+        Log.Warning("settings saved");
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Log.Configure(null);
 
-        var lineLength = Log.FormatLine("INFO", message, DateTime.UtcNow).Length;
-        // A string costs its header, length and terminator beside two bytes a character.
-        Assert.InRange(allocated, 1, 2 * lineLength + 32);
+        Assert.Equal(0, allocated);
+        string[] lines = ReadShared(path);
+        Assert.EndsWith(" INFO Run 42 ended with score 12.5", lines[1]);
+        Assert.EndsWith(" WARN settings saved", lines[2]);
+        Assert.Matches(LinePattern, lines[1]);
     }
 
     private static string[] ReadShared(string path)
