@@ -10,7 +10,9 @@ namespace Duneglide;
 /// Runs the game headless and measures what each frame costs: time, bytes allocated (the runtime's
 /// own counter), collections by generation and the peak working set. The first frames (content
 /// loading, first-time code paths, and the seconds in which the runtime recompiles hot code with what it
-/// has learnt) are run but left out of the figures, which describe the steady state. Prints a progress line with the
+/// has learnt) are run but left out of the figures, which describe the steady state: at least 300 frames
+/// and three seconds, and until no method has been compiled for a second, but never more than a quarter of
+/// the run. Prints a progress line with the
 /// working set and the number of scene objects every minute of game time, so long runs show drift.
 /// </summary>
 internal sealed class FrameBenchmark
@@ -18,11 +20,13 @@ internal sealed class FrameBenchmark
     private const int FramesPerReport = 3600;
     private const int MinWarmupFrames = 300;
     private const double WarmupSeconds = 3.0;
+    private const double QuietJitSeconds = 1.0;
 
     private readonly Runtime _runtime;
     private readonly int _frames;
     private readonly int _maxWarmup;
     private int _warmup;
+    private double _warmupSeconds;
     private readonly double[] _frameMs;
     private readonly long[] _frameBytes;
 
@@ -38,12 +42,23 @@ internal sealed class FrameBenchmark
     public void Run(string? jsonPath)
     {
         long warmupStart = Stopwatch.GetTimestamp();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        long lastCompile = warmupStart;
         while (_warmup < _maxWarmup &&
-            (_warmup < MinWarmupFrames || Stopwatch.GetElapsedTime(warmupStart).TotalSeconds < WarmupSeconds))
+            (_warmup < MinWarmupFrames || Stopwatch.GetElapsedTime(warmupStart).TotalSeconds < WarmupSeconds ||
+             Stopwatch.GetElapsedTime(lastCompile).TotalSeconds < QuietJitSeconds))
         {
             _runtime.Tick(HeadlessHost.FrameTime);
             _warmup++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                // The runtime is still compiling (or recompiling hot methods at a higher tier).
+                compiled = now;
+                lastCompile = Stopwatch.GetTimestamp();
+            }
         }
+        _warmupSeconds = Stopwatch.GetElapsedTime(warmupStart).TotalSeconds;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long peakWorkingSet = 0;
         using var process = Process.GetCurrentProcess();
@@ -63,7 +78,7 @@ internal sealed class FrameBenchmark
                 process.Refresh();
                 peakWorkingSet = Math.Max(peakWorkingSet, process.PeakWorkingSet64);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"bench: frame {frame}, game time {_runtime.Now:0} s, working set {process.WorkingSet64 / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), scene objects {_runtime.CountSceneObjects()}"));
+                    $"bench: frame {frame}, game time {_runtime.Now:0} s, working set {process.WorkingSet64 / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), methods compiled {System.Runtime.JitInfo.GetCompiledMethodCount()}, scene objects {_runtime.CountSceneObjects()}"));
             }
         }
         var figures = Summarise(measured, GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, peakWorkingSet);
@@ -95,6 +110,7 @@ internal sealed class FrameBenchmark
         {
             ["frames"] = _frames,
             ["warmup_frames"] = _warmup,
+            ["warmup_seconds"] = Math.Round(_warmupSeconds, 1),
             ["median_ms"] = Round(Percentile(sorted, 0.50)),
             ["p95_ms"] = Round(Percentile(sorted, 0.95)),
             ["p99_ms"] = Round(Percentile(sorted, 0.99)),
@@ -114,7 +130,7 @@ internal sealed class FrameBenchmark
     private static void Print(SortedDictionary<string, object> figures)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {figures["frames"]} frames ({figures["warmup_frames"]} warm-up frames left out); frame ms median {figures["median_ms"]}, p95 {figures["p95_ms"]}, p99 {figures["p99_ms"]}, max {figures["max_ms"]}"));
+            $"bench: {figures["frames"]} frames ({figures["warmup_frames"]} warm-up frames, {figures["warmup_seconds"]} s, left out); frame ms median {figures["median_ms"]}, p95 {figures["p95_ms"]}, p99 {figures["p99_ms"]}, max {figures["max_ms"]}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: allocated bytes per frame mean {figures["alloc_bytes_per_frame_mean"]}, median {figures["alloc_bytes_per_frame_median"]}, max {figures["alloc_bytes_per_frame_max"]} ({figures["frames_allocating_nothing_percent"]} % of frames allocate nothing); collections gen0 {figures["gc_gen0"]}, gen1 {figures["gc_gen1"]}, gen2 {figures["gc_gen2"]}; peak working set {figures["peak_working_set_mb"]} MB"));
     }
