@@ -25,6 +25,10 @@ vec4 gradient(float v)
 // Images store their top row first, while the mesh v runs upwards.
 void main()
 {
+#ifdef UNTEXTURED
+    vec4 color = fragColor * gradient(fragTexCoord.y);
+#else
     vec4 color = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * fragColor * gradient(fragTexCoord.y);
+#endif
     finalColor = vec4(color.rgb * fragShade, color.a);
 }

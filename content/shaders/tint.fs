@@ -12,6 +12,11 @@ out vec4 finalColor;
 // Images store their top row first, while the mesh v runs upwards.
 void main()
 {
+#ifdef UNTEXTURED
+    // Nothing to sample: the renderer's white texture would multiply by one at the cost of a fetch a pixel.
+    vec4 color = fragColor * _ColorTint;
+#else
     vec4 color = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * fragColor * _ColorTint;
+#endif
     finalColor = vec4(color.rgb * fragShade, color.a);
 }

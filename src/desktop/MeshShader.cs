@@ -47,11 +47,21 @@ internal sealed unsafe class MeshShader : IDisposable
     /// <summary>The material colour properties this shader reads, in the order of <see cref="SetColor"/>'s slots.</summary>
     public string[] ColorProperties { get; }
 
-    /// <summary>Compiles the shared vertex shader with the named fragment shader from the assembly's resources.</summary>
-    public static MeshShader Load(string fragmentName, params string[] colorProperties)
+    /// <summary>
+    /// Compiles the shared vertex shader with the named fragment shader from the assembly's resources;
+    /// <paramref name="untextured"/> compiles its variant for materials without a texture.
+    /// </summary>
+    public static MeshShader Load(string fragmentName, bool untextured, params string[] colorProperties)
     {
         string vs = ReadResource("mesh.vs");
         string fs = ReadResource(fragmentName + ".fs");
+        if (untextured)
+        {
+            // Definitions go right after the version line, which must stay first.
+            int lineEnd = fs.IndexOf('\n');
+            fs = fs[..(lineEnd + 1)] + "#define UNTEXTURED\n" + fs[(lineEnd + 1)..];
+            fragmentName += " (untextured)";
+        }
         Shader shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {

@@ -22,6 +22,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly MeshShader _tint;
     private readonly MeshShader _gradient;
+    private readonly MeshShader _tintUntextured;
+    private readonly MeshShader _gradientUntextured;
     private readonly TextureLibrary _textures;
     private readonly BufferPool _buffers = new();
     private readonly VertexStaging _staging = new();
@@ -34,8 +36,10 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(TextureLibrary textures)
     {
         _textures = textures;
-        _tint = MeshShader.Load("tint", Material.ColorTint);
-        _gradient = MeshShader.Load("gradient", Material.ColorTop, Material.ColorMid, Material.ColorBot);
+        _tint = MeshShader.Load("tint", untextured: false, Material.ColorTint);
+        _gradient = MeshShader.Load("gradient", untextured: false, Material.ColorTop, Material.ColorMid, Material.ColorBot);
+        _tintUntextured = MeshShader.Load("tint", untextured: true, Material.ColorTint);
+        _gradientUntextured = MeshShader.Load("gradient", untextured: true, Material.ColorTop, Material.ColorMid, Material.ColorBot);
     }
 
     /// <summary>Draws made by the last frame, for tests and the frame statistics.</summary>
@@ -90,6 +94,8 @@ internal sealed class SceneRenderer : IDisposable
         _buffers.Dispose();
         _tint.Dispose();
         _gradient.Dispose();
+        _tintUntextured.Dispose();
+        _gradientUntextured.Dispose();
     }
 
     private void Collect(List<Renderer> renderers)
@@ -170,9 +176,14 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Submit(GpuBuffer buffer, Material material, in Matrix4x4 model, in Matrix4x4 viewProjection, bool lit, Texture2D? texture)
     {
-        MeshShader shader = UsesGradient(material) ? _gradient : _tint;
         Texture2D? own = _textures.Get(material.TexturePath);
-        uint textureId = (own ?? texture)?.Id ?? Rlgl.GetTextureIdDefault();
+        Texture2D? sampled = own ?? texture;
+        uint textureId = sampled?.Id ?? Rlgl.GetTextureIdDefault();
+        bool gradient = UsesGradient(material);
+        // Most materials have no texture; their variant skips the fetch from the white one every pixel.
+        MeshShader shader = sampled is null
+            ? (gradient ? _gradientUntextured : _tintUntextured)
+            : (gradient ? _gradient : _tint);
         // Program and texture stay bound from one draw to the next while they are the same: each switch
         // makes the GL driver check its whole state again.
         if (!ReferenceEquals(shader, _boundShader))
@@ -182,7 +193,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         shader.SetLit(lit && !string.Equals(material.Shader, UnlitShader, StringComparison.OrdinalIgnoreCase));
         shader.SetTransform(model, viewProjection);
-        if (ReferenceEquals(shader, _gradient))
+        if (gradient)
         {
             shader.SetColor(0, material.GetColor(Material.ColorTop));
             shader.SetColor(1, material.GetColor(Material.ColorMid));
@@ -192,7 +203,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             shader.SetColor(0, material.HasColor(Material.ColorTint) ? material.GetColor(Material.ColorTint) : material.GetColor(PlainColor));
         }
-        if (textureId != _boundTexture)
+        if (sampled is not null && textureId != _boundTexture)
         {
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(textureId);
