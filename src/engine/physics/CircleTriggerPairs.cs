@@ -29,8 +29,6 @@ internal sealed class CircleTriggerPairs
     /// <summary>The contact filter to give the library; cached so that it is made once.</summary>
     public CollisionFilterDelegate Filter { get; }
 
-    public int Count => _pairs.Length;
-
     /// <summary>False, keeping the pair, for two circles of which one is a trigger; true for every other pair.</summary>
     public bool Accept(Fixture a, Fixture b)
     {

@@ -44,22 +44,23 @@ public sealed partial class MeshGenerator
 
     private void CreateMeshAttributesForComplexFace()
     {
-        int n = Cubes.Count;
+        var cubes = Cubes;
+        int n = cubes.Count;
         SizeComplexFaceLists(n);
         Span<Vector3> vertices = CollectionsMarshal.AsSpan(Vertices);
         Span<int> indices = CollectionsMarshal.AsSpan(Indices);
         Span<Vector2> uvs = CollectionsMarshal.AsSpan(Uvs);
         int vertexAt = 0, indexAt = 0, uvAt = 0;
-        float span = n >= 2 ? Cubes[n - 1].pos.X - Cubes[0].pos.X : 0f;
-        float x0 = n >= 1 ? Cubes[0].pos.X : 0f;
+        float span = n >= 2 ? cubes[n - 1].pos.X - cubes[0].pos.X : 0f;
+        float x0 = n >= 1 ? cubes[0].pos.X : 0f;
         float lastX = 0f;
         Vector3 shift = _positionOffset - Flat(Transform.Position);
         float uvScale = _fixedEnd ? ScreenScaledUvFactor() : 1f;
 
         for (int i = 1; i < n; i++)
         {
-            var prev = Cubes[i - 1];
-            var cur = Cubes[i];
+            var prev = cubes[i - 1];
+            var cur = cubes[i];
             lastX = cur.pos.X;
             if (prev.pos.X >= cur.pos.X)
             {
@@ -130,10 +131,11 @@ public sealed partial class MeshGenerator
     // Sizes the lists for the segments that have a template, so the assembly writes into them in place.
     private void SizeComplexFaceLists(int n)
     {
+        var cubes = Cubes;
         int vertexCount = 0, indexCount = 0, uvCount = 0;
         for (int i = 1; i < n; i++)
         {
-            var cube = Cubes[i];
+            var cube = cubes[i];
             if (cube.vertices == null || cube.triangles == null || cube.uvs == null)
             {
                 continue;
@@ -160,18 +162,20 @@ public sealed partial class MeshGenerator
 
     private void CreateMeshColliderAttributesForComplexFace()
     {
-        Points.Clear();
+        var cubes = Cubes;
+        var points = Points;
+        points.Clear();
         Vector3 origin = Transform.Position;
         var o = new Vector2(origin.X, origin.Y);
-        for (int i = 1; i < Cubes.Count; i++)
+        for (int i = 1; i < cubes.Count; i++)
         {
-            Vector3 p = Cubes[i].pos;
-            Points.Add(new Vector2(p.X, p.Y) - o);
+            Vector3 p = cubes[i].pos;
+            points.Add(new Vector2(p.X, p.Y) - o);
         }
         var below = new Vector2(0f, ColliderDepth);
-        for (int k = Points.Count - 1; k >= 0; k--)
+        for (int k = points.Count - 1; k >= 0; k--)
         {
-            Points.Add(Points[k] - below);
+            points.Add(points[k] - below);
         }
     }
 

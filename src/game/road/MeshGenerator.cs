@@ -289,15 +289,16 @@ public sealed partial class MeshGenerator : Component
     // so cubes before the current one are already smoothed in this pass.
     private void SmoothenVertices()
     {
+        var cubes = Cubes;
         if (_disableSmoothing || _carTransform == null)
         {
             return;
         }
         float settledX = _carTransform.Position.X - FreezeDistance;
-        int n = Cubes.Count;
+        int n = cubes.Count;
         for (int i = 0; i < n; i++)
         {
-            var cube = Cubes[i];
+            var cube = cubes[i];
             if (cube.pos.X < settledX)
             {
                 if (!cube.isFrozen)
@@ -313,7 +314,7 @@ public sealed partial class MeshGenerator : Component
             for (int j = lo; j <= hi; j++)
             {
                 float h = (SmoothingReach - Math.Abs(j - i)) / (float)SmoothingReach;
-                sum += own * (1f - h) + Cubes[j].pos * h;
+                sum += own * (1f - h) + cubes[j].pos * h;
             }
             sum /= hi - lo + 1;
             cube.pos = new Vector3(sum.X, sum.Y, own.Z);
@@ -323,10 +324,11 @@ public sealed partial class MeshGenerator : Component
 
     private void ReleaseAllCubes()
     {
-        for (int i = 0; i < Cubes.Count; i++)
+        var cubes = Cubes;
+        for (int i = 0; i < cubes.Count; i++)
         {
-            SpareCubes.Push(Cubes[i]);
+            SpareCubes.Push(cubes[i]);
         }
-        Cubes.Clear();
+        cubes.Clear();
     }
 }
