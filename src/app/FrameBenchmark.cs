@@ -22,11 +22,19 @@ internal sealed class FrameBenchmark
     private const double WarmupSeconds = 3.0;
     private const double QuietJitSeconds = 1.0;
 
+    // Memory is judged from this much game time on: the first minutes load and fill caches and pools.
+    private const float GrowthFromSeconds = 300f;
+
     private readonly Runtime _runtime;
     private readonly int _frames;
     private readonly int _maxWarmup;
     private int _warmup;
     private double _warmupSeconds;
+    private long? _workingSetAtFiveMinutes;
+    private readonly int _gen0AtStart = GC.CollectionCount(0);
+    private readonly int _gen1AtStart = GC.CollectionCount(1);
+    private readonly int _gen2AtStart = GC.CollectionCount(2);
+    private long _mostWorkingSetSince;
     private readonly double[] _frameMs;
     private readonly long[] _frameBytes;
 
@@ -41,6 +49,7 @@ internal sealed class FrameBenchmark
 
     public void Run(string? jsonPath)
     {
+        using var process = Process.GetCurrentProcess();
         long warmupStart = Stopwatch.GetTimestamp();
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         long lastCompile = warmupStart;
@@ -50,6 +59,10 @@ internal sealed class FrameBenchmark
         {
             _runtime.Tick(HeadlessHost.FrameTime);
             _warmup++;
+            if (_warmup % FramesPerReport == 0)
+            {
+                Report(process, _warmup, warmingUp: true);
+            }
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();
             if (now != compiled)
             {
@@ -61,7 +74,6 @@ internal sealed class FrameBenchmark
         _warmupSeconds = Stopwatch.GetElapsedTime(warmupStart).TotalSeconds;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long peakWorkingSet = 0;
-        using var process = Process.GetCurrentProcess();
         double ticksToMs = 1000.0 / Stopwatch.Frequency;
         int measured = _frames - _warmup;
         for (int i = 0; i < measured; i++)
@@ -75,10 +87,8 @@ internal sealed class FrameBenchmark
             int frame = _warmup + i + 1;
             if (frame % FramesPerReport == 0 || frame == _frames)
             {
-                process.Refresh();
+                Report(process, frame, warmingUp: false);
                 peakWorkingSet = Math.Max(peakWorkingSet, process.PeakWorkingSet64);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"bench: frame {frame}, game time {_runtime.Now:0} s, working set {process.WorkingSet64 / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), methods compiled {System.Runtime.JitInfo.GetCompiledMethodCount()}, scene objects {_runtime.CountSceneObjects()}"));
             }
         }
         var figures = Summarise(measured, GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, peakWorkingSet);
@@ -87,6 +97,20 @@ internal sealed class FrameBenchmark
         {
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }) + "\n", new UTF8Encoding(false));
         }
+    }
+
+    // One progress line; also notes the working set at five minutes of game time and the most it reached since.
+    private void Report(Process process, int frame, bool warmingUp)
+    {
+        process.Refresh();
+        long workingSet = process.WorkingSet64;
+        if (_runtime.Now >= GrowthFromSeconds - 0.5f)
+        {
+            _workingSetAtFiveMinutes ??= workingSet;
+            _mostWorkingSetSince = Math.Max(_mostWorkingSetSince, workingSet);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench: frame {frame}{(warmingUp ? " (warm-up)" : "")}, game time {_runtime.Now:0} s, working set {workingSet / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), methods compiled {System.Runtime.JitInfo.GetCompiledMethodCount()}, scene objects {_runtime.CountSceneObjects()}"));
     }
 
     private SortedDictionary<string, object> Summarise(int measured, int gen0, int gen1, int gen2, long peakWorkingSet)
@@ -106,7 +130,7 @@ internal sealed class FrameBenchmark
                 zeroFrames++;
             }
         }
-        return new SortedDictionary<string, object>(StringComparer.Ordinal)
+        var figures = new SortedDictionary<string, object>(StringComparer.Ordinal)
         {
             ["frames"] = _frames,
             ["warmup_frames"] = _warmup,
@@ -124,7 +148,16 @@ internal sealed class FrameBenchmark
             ["gc_gen2"] = gen2,
             ["peak_working_set_mb"] = Math.Round(peakWorkingSet / 1048576.0, 1),
             ["scene_objects_end"] = _runtime.CountSceneObjects(),
+            ["gc_gen0_whole_run"] = GC.CollectionCount(0) - _gen0AtStart,
+            ["gc_gen1_whole_run"] = GC.CollectionCount(1) - _gen1AtStart,
+            ["gc_gen2_whole_run"] = GC.CollectionCount(2) - _gen2AtStart,
         };
+        if (_workingSetAtFiveMinutes is long atFive)
+        {
+            figures["working_set_at_5_min_mb"] = Math.Round(atFive / 1048576.0, 1);
+            figures["working_set_growth_after_5_min_mb"] = Math.Round((_mostWorkingSetSince - atFive) / 1048576.0, 1);
+        }
+        return figures;
     }
 
     private static void Print(SortedDictionary<string, object> figures)
@@ -132,7 +165,12 @@ internal sealed class FrameBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: {figures["frames"]} frames ({figures["warmup_frames"]} warm-up frames, {figures["warmup_seconds"]} s, left out); frame ms median {figures["median_ms"]}, p95 {figures["p95_ms"]}, p99 {figures["p99_ms"]}, max {figures["max_ms"]}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: allocated bytes per frame mean {figures["alloc_bytes_per_frame_mean"]}, median {figures["alloc_bytes_per_frame_median"]}, max {figures["alloc_bytes_per_frame_max"]} ({figures["frames_allocating_nothing_percent"]} % of frames allocate nothing); collections gen0 {figures["gc_gen0"]}, gen1 {figures["gc_gen1"]}, gen2 {figures["gc_gen2"]}; peak working set {figures["peak_working_set_mb"]} MB"));
+            $"bench: allocated bytes per frame mean {figures["alloc_bytes_per_frame_mean"]}, median {figures["alloc_bytes_per_frame_median"]}, max {figures["alloc_bytes_per_frame_max"]} ({figures["frames_allocating_nothing_percent"]} % of frames allocate nothing); collections gen0 {figures["gc_gen0"]}, gen1 {figures["gc_gen1"]}, gen2 {figures["gc_gen2"]} (whole run {figures["gc_gen0_whole_run"]}, {figures["gc_gen1_whole_run"]}, {figures["gc_gen2_whole_run"]}); peak working set {figures["peak_working_set_mb"]} MB"));
+        if (figures.TryGetValue("working_set_growth_after_5_min_mb", out var growth))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench: working set {figures["working_set_at_5_min_mb"]} MB at five minutes of game time, at most {growth} MB more after"));
+        }
     }
 
     private static double Percentile(double[] sorted, double p)
