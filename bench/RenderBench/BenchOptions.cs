@@ -6,7 +6,7 @@ namespace RenderBench;
 internal sealed class BenchOptions
 {
     public const string Usage =
-        "Usage: RenderBench [--frames N (> 60, default 3000)] [--scene NAME (default SampleScene; Demo for the demo)] " +
+        "Usage: RenderBench [--frames N (> 600, default 3000)] [--scene NAME (default SampleScene; Demo for the demo)] " +
         "[--seed S (default 1)] [--wall-clock] [--stand-ins] [--content DIR] [--screenshot FILE]";
 
     public int Frames { get; private set; } = 3000;

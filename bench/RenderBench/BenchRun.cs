@@ -10,7 +10,9 @@ namespace RenderBench;
 /// </summary>
 internal static class BenchRun
 {
-    public const int WarmupFrames = 60;
+    // Long enough for the runtime to have recompiled the game's hot code (about the first 500 frames run
+    // slower while it does); the plain loop, with little managed code, is given the same.
+    public const int WarmupFrames = 600;
     public const int Width = 1280;
     public const int Height = 720;
 
