@@ -45,8 +45,8 @@ internal static class BenchRun
             {
                 return 1;
             }
-            FrameTimes plain = PlainLoop.Measure(census, options.Meshes, options.Frames, WarmupFrames, Width, Height, PlainScreenshot(options.Screenshot), out PlainScene scene);
-            Report(options, game, census, scene, plain);
+            FrameTimes plain = PlainLoop.Measure(census, options.Meshes, options.Frames, WarmupFrames, Width, Height, PlainScreenshot(options.Screenshot), out PlainScene[] scenes);
+            Report(options, game, census, scenes, plain);
             return 0;
         }
         finally
@@ -62,7 +62,7 @@ internal static class BenchRun
         }
     }
 
-    private static void Report(BenchOptions options, GameRun game, SceneCensus census, PlainScene scene, FrameTimes plain)
+    private static void Report(BenchOptions options, GameRun game, SceneCensus census, PlainScene[] scenes, FrameTimes plain)
     {
         FrameTimes g = game.Times;
         string clock = options.WallClock ? "the wall clock" : "1/60 s per frame";
@@ -70,7 +70,8 @@ internal static class BenchRun
         Line($"render-bench: {g.Count} measured frames after {WarmupFrames} warm-up frames, uncapped (no vsync, no frame cap); {game.RunsEnded} runs ended");
         Line($"render-bench: on screen, mean per frame: {census.Meshes:0.0} meshes ({census.MeshTriangles:0} triangles), {census.Particles:0.0} particles in {census.Emitters:0.0} emitters, {census.Trails:0.0} trails ({census.TrailSegments:0} segments)");
         string meshes = options.Meshes == MeshKind.StandIns ? "cubes and spheres over the game's meshes' boxes" : "the game's own meshes";
-        Line($"render-bench: plain loop draws ({meshes}): {scene.Meshes.Count} meshes ({scene.Triangles} triangles), {scene.Particles.Count} particles, {scene.Ribbons.Count} ribbons ({scene.RibbonSegments} segments), {census.Picture.Images.Count} panels, {census.Picture.LabelTexts.Count} labels");
+        List<ScenePicture> pictures = census.Pictures.Count > 0 ? census.Pictures : [census.Picture];
+        Line($"render-bench: plain loop draws ({meshes}) {scenes.Length} pictures in turn, mean per frame: {scenes.Average(s => s.Meshes.Count):0.0} meshes ({scenes.Average(s => s.Triangles):0} triangles), {scenes.Average(s => s.Particles.Count):0.0} particles, {scenes.Average(s => s.Ribbons.Count):0.0} ribbons ({scenes.Average(s => s.RibbonSegments):0} segments), {pictures.Average(p => p.Images.Count):0.0} panels, {pictures.Average(p => p.LabelTexts.Count):0.0} labels");
         Line($"render-bench: {"",-26} {"frames/s",9} {"median ms",10} {"p95 ms",8} {"p99 ms",8} {"max ms",8} {"cpu ms",8}");
         Row("game in its window", g);
         Row("plain raylib loop", plain);

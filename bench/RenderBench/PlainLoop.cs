@@ -7,37 +7,47 @@ using RColor = Raylib_cs.Color;
 namespace RenderBench;
 
 /// <summary>
-/// The yardstick: the meshes, particles, ribbons, panels and texts of the census' picture, drawn the
-/// plain raylib way (meshes uploaded once and drawn with the default material, one draw call each;
-/// particles and ribbons through raylib's own batch) in a window of the same size, with no engine frame.
+/// The yardstick: the meshes, particles, ribbons, panels and texts of the census' pictures, one picture a
+/// frame in turn, drawn the plain raylib way (meshes uploaded once and drawn with the default material, one
+/// draw call each; particles and ribbons through raylib's own batch) in a window of the same size, with no
+/// engine frame.
 /// </summary>
 internal static unsafe class PlainLoop
 {
     private const int SpotSize = 32;
 
-    public static FrameTimes Measure(SceneCensus census, MeshKind kind, int frames, int warmup, int width, int height, string? screenshot, out PlainScene scene)
+    public static FrameTimes Measure(SceneCensus census, MeshKind kind, int frames, int warmup, int width, int height, string? screenshot, out PlainScene[] scenes)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "plain raylib loop");
         Raylib.SetTargetFPS(0);
-        scene = PlainScene.Build(census.Picture, kind);
+        List<ScenePicture> pictures = census.Pictures.Count > 0 ? census.Pictures : [census.Picture];
+        scenes = new PlainScene[pictures.Count];
+        var texts = new byte[pictures.Count][][];
+        for (int p = 0; p < pictures.Count; p++)
+        {
+            scenes[p] = PlainScene.Build(pictures[p], kind);
+            texts[p] = new byte[pictures[p].LabelTexts.Count][];
+            for (int i = 0; i < texts[p].Length; i++)
+            {
+                texts[p][i] = Encoding.UTF8.GetBytes(pictures[p].LabelTexts[i].Text + "\0");
+            }
+        }
         Image spotImage = Raylib.GenImageGradientRadial(SpotSize, SpotSize, 0f, RColor.White, RColor.Blank);
         Texture2D spot = Raylib.LoadTextureFromImage(spotImage);
         Raylib.UnloadImage(spotImage);
-        byte[][] texts = new byte[census.Picture.LabelTexts.Count][];
-        for (int i = 0; i < texts.Length; i++)
-        {
-            texts[i] = Encoding.UTF8.GetBytes(census.Picture.LabelTexts[i].Text + "\0");
-        }
-        Matrix4x4 projection = Matrix4x4.Transpose(census.Picture.Projection);
-        Matrix4x4 view = Matrix4x4.Transpose(census.Picture.View);
         var placeholder = new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
-        RColor background = ToRaylib(census.Picture.Background);
         var times = new FrameTimes(frames - warmup);
         long last = Stopwatch.GetTimestamp();
         for (int frame = 1; frame <= frames; frame++)
         {
+            int shown = frame % pictures.Count;
+            ScenePicture picture = pictures[shown];
+            PlainScene scene = scenes[shown];
+            Matrix4x4 projection = Matrix4x4.Transpose(picture.Projection);
+            Matrix4x4 view = Matrix4x4.Transpose(picture.View);
+            RColor background = ToRaylib(picture.Background);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
             Raylib.BeginMode3D(placeholder);
@@ -53,12 +63,12 @@ internal static unsafe class PlainLoop
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             DrawRibbons(scene);
-            DrawParticles(scene, census.Picture.CameraRight, census.Picture.CameraUp, spot.Id);
+            DrawParticles(scene, picture.CameraRight, picture.CameraUp, spot.Id);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
-            DrawCanvas(census, texts);
+            DrawCanvas(picture, texts[shown]);
             if (frame == frames && screenshot is not null)
             {
                 Engine.Desktop.ScreenCapture.SavePng(screenshot);
@@ -77,7 +87,10 @@ internal static unsafe class PlainLoop
         }
         times.StopCpu();
         Raylib.UnloadTexture(spot);
-        scene.Dispose();
+        foreach (PlainScene scene in scenes)
+        {
+            scene.Dispose();
+        }
         Raylib.CloseWindow();
         return times;
     }
@@ -135,17 +148,17 @@ internal static unsafe class PlainLoop
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private static void DrawCanvas(SceneCensus census, byte[][] texts)
+    private static void DrawCanvas(ScenePicture picture, byte[][] texts)
     {
-        for (int i = 0; i < census.Picture.Images.Count; i++)
+        for (int i = 0; i < picture.Images.Count; i++)
         {
-            var (rect, color) = census.Picture.Images[i];
+            var (rect, color) = picture.Images[i];
             Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
         }
         Font font = Raylib.GetFontDefault();
         for (int i = 0; i < texts.Length; i++)
         {
-            var (_, size, topLeft) = census.Picture.LabelTexts[i];
+            var (_, size, topLeft) = picture.LabelTexts[i];
             fixed (byte* p = texts[i])
             {
                 Raylib.DrawTextEx(font, (sbyte*)p, topLeft, size, size / 10f, RColor.White);

@@ -5,13 +5,9 @@ namespace RenderBench;
 
 /// <summary>
 /// What the game had on screen while it was measured: the average count of each kind of draw over the
-/// counted frames, and one picture of each kind (where the meshes, particles and ribbons were), so the
-/// plain loop can draw as many of them in the same places.
-/// </summary>
-/// <summary>
-/// What the game had on screen while it was measured: the average count of each kind of draw over the
-/// counted frames, and pictures of a few of those frames, of which the one nearest the averages is what
-/// the plain loop redraws.
+/// counted frames, and pictures of a few evenly spread frames (where the meshes, particles, ribbons, panels
+/// and labels were), which the plain loop draws in turn, so that it draws as much as the game did on average,
+/// menus and game-over screens included, in the same places.
 /// </summary>
 internal sealed class SceneCensus
 {
@@ -31,8 +27,11 @@ internal sealed class SceneCensus
     private int _frameParticles;
     private int _frameTrails;
 
-    /// <summary>The picture the plain loop redraws; empty until <see cref="ChoosePicture"/>.</summary>
+    /// <summary>The candidate nearest the averages; empty until <see cref="ChoosePicture"/>.</summary>
     public ScenePicture Picture { get; private set; } = new();
+
+    /// <summary>Every picture taken, in frame order; the plain loop draws them in turn.</summary>
+    public List<ScenePicture> Pictures { get; } = new();
 
     public long CountedFrames => _frames;
 
@@ -95,12 +94,14 @@ internal sealed class SceneCensus
         }
     }
 
-    /// <summary>Keeps the candidate whose counts are nearest the averages over every counted frame.</summary>
+    /// <summary>Keeps every candidate, and as <see cref="Picture"/> the one whose counts are nearest the averages.</summary>
     public void ChoosePicture()
     {
         double best = double.MaxValue;
+        Pictures.Clear();
         foreach (var c in _candidates)
         {
+            Pictures.Add(c.Picture);
             double distance = Off(c.Meshes, Meshes) + Off(c.Triangles, MeshTriangles) + Off(c.Particles, Particles) + Off(c.Trails, Trails);
             if (distance < best)
             {

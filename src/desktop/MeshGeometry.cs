@@ -2,9 +2,50 @@ using System.Numerics;
 
 namespace Engine.Desktop;
 
-/// <summary>Unrolls an engine mesh into the triangle list the GPU draws.</summary>
+/// <summary>Turns an engine mesh into what the GPU draws: its vertices and triangles, or a triangle list.</summary>
 internal static class MeshGeometry
 {
+    /// <summary>Most vertices an indexed mesh may have: the window library draws 16-bit indices.</summary>
+    public const int MaxIndexedVertices = ushort.MaxValue + 1;
+
+    /// <summary>
+    /// Writes the mesh's vertices as they are and its triangles as 16-bit indices, each triangle reversed as
+    /// in <see cref="Fill"/>; false, writing nothing, for a mesh with more vertices than 16 bits can index.
+    /// Each vertex is then shaded once however many triangles share it.
+    /// </summary>
+    public static bool FillIndexed(Mesh mesh, VertexStaging staging, out Span<GpuVertex> vertices, out Span<ushort> indices)
+    {
+        ReadOnlySpan<Vector3> positions = mesh.VertexSpan;
+        ReadOnlySpan<int> triangles = mesh.TriangleSpan;
+        if (positions.Length > MaxIndexedVertices)
+        {
+            vertices = default;
+            indices = default;
+            return false;
+        }
+        CheckIndices(mesh, triangles, positions.Length);
+        ReadOnlySpan<Vector2> uvs = mesh.UVSpan;
+        ReadOnlySpan<Vector3> normals = mesh.NormalSpan;
+        ReadOnlySpan<Color> colors = mesh.ColorSpan;
+        bool hasUV = uvs.Length == positions.Length;
+        bool hasNormals = normals.Length == positions.Length;
+        bool hasColors = colors.Length == positions.Length;
+        vertices = staging.Get(positions.Length);
+        for (int i = 0; i < positions.Length; i++)
+        {
+            Write(ref vertices[i], i, positions, uvs, normals, colors, hasUV, hasNormals, hasColors);
+        }
+        int whole = triangles.Length - triangles.Length % 3;
+        indices = staging.GetIndices(whole);
+        for (int t = 0; t < whole; t += 3)
+        {
+            indices[t] = (ushort)triangles[t];
+            indices[t + 1] = (ushort)triangles[t + 2];
+            indices[t + 2] = (ushort)triangles[t + 1];
+        }
+        return true;
+    }
+
     /// <summary>
     /// Writes one vertex per triangle corner. The engine's triangles are clockwise from their visible side;
     /// each is written in reverse so that it is counter-clockwise on screen, which is what the GPU treats
@@ -21,14 +62,7 @@ internal static class MeshGeometry
         bool hasUV = uvs.Length == positions.Length;
         bool hasNormals = normals.Length == positions.Length;
         bool hasColors = colors.Length == positions.Length;
-        for (int t = 0; t < triangles.Length; t++)
-        {
-            if ((uint)triangles[t] >= (uint)positions.Length)
-            {
-                throw new InvalidOperationException(
-                    $"Mesh '{mesh.Name}' was left with triangle index {triangles[t]} but {positions.Length} vertices; set the triangles again after shrinking the vertices.");
-            }
-        }
+        CheckIndices(mesh, triangles, positions.Length);
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             Write(ref vertices[t], triangles[t], positions, uvs, normals, colors, hasUV, hasNormals, hasColors);
@@ -36,6 +70,18 @@ internal static class MeshGeometry
             Write(ref vertices[t + 2], triangles[t + 1], positions, uvs, normals, colors, hasUV, hasNormals, hasColors);
         }
         return triangles.Length;
+    }
+
+    private static void CheckIndices(Mesh mesh, ReadOnlySpan<int> triangles, int vertexCount)
+    {
+        for (int t = 0; t < triangles.Length; t++)
+        {
+            if ((uint)triangles[t] >= (uint)vertexCount)
+            {
+                throw new InvalidOperationException(
+                    $"Mesh '{mesh.Name}' was left with triangle index {triangles[t]} but {vertexCount} vertices; set the triangles again after shrinking the vertices.");
+            }
+        }
     }
 
     private static void Write(ref GpuVertex v, int index, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs,

@@ -142,8 +142,15 @@ internal sealed class SceneRenderer : IDisposable
         GpuBuffer buffer = _buffers.Get(mesh, out int uploaded);
         if (uploaded != mesh.Version)
         {
-            MeshGeometry.Fill(mesh, _staging, out Span<GpuVertex> vertices);
-            buffer.Upload(vertices);
+            if (MeshGeometry.FillIndexed(mesh, _staging, out Span<GpuVertex> vertices, out Span<ushort> indices))
+            {
+                buffer.Upload(vertices, indices);
+            }
+            else
+            {
+                MeshGeometry.Fill(mesh, _staging, out Span<GpuVertex> triangleList);
+                buffer.Upload(triangleList);
+            }
             _buffers.SetVersion(mesh, mesh.Version);
         }
         SetBlending(material.Blending);

@@ -1,9 +1,20 @@
 namespace Engine.Desktop;
 
-/// <summary>One CPU-side vertex array, reused for every upload and grown when a fill needs more room.</summary>
+/// <summary>One CPU-side vertex array and one index array, reused for every upload and grown when a fill needs more room.</summary>
 internal sealed class VertexStaging
 {
     private GpuVertex[] _vertices = new GpuVertex[1024];
+    private ushort[] _indices = new ushort[1024];
+
+    /// <summary>Room for <paramref name="count"/> indices; the contents are whatever the last fill left.</summary>
+    public Span<ushort> GetIndices(int count)
+    {
+        if (_indices.Length < count)
+        {
+            Array.Resize(ref _indices, Math.Max(count, _indices.Length * 2));
+        }
+        return _indices.AsSpan(0, count);
+    }
 
     /// <summary>Room for <paramref name="count"/> vertices; the contents are whatever the last fill left.</summary>
     public Span<GpuVertex> Get(int count)

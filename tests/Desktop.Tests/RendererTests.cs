@@ -53,7 +53,9 @@ public sealed class RendererTests
         FillStrip(road, 200, 0.5f);
         DrawFrames(world.Runtime, renderer, 1);
         Assert.Equal((3, 2), (buffer.Uploads, buffer.Allocations));
-        Assert.Equal(199 * 6, buffer.Count);
+        // Each vertex goes up once, with three indices a triangle.
+        Assert.Equal(road.VertexCount, buffer.Count);
+        Assert.Equal(199 * 6, buffer.IndexCount);
     }
 
     [DisplayFact]
