@@ -1,6 +1,10 @@
 namespace Engine.Desktop;
 
-/// <summary>Orders draws by material queue, then solid before blended, then sorting order, then activation.</summary>
+/// <summary>
+/// Orders draws by material queue, then solid before blended, then sorting order, then (solids only, whose
+/// order does not change the picture) material, so that small meshes of one material can go in one draw,
+/// then activation.
+/// </summary>
 internal static class DrawOrder
 {
     /// <summary>Made once: sorting with an interface comparer would wrap it in a new delegate every frame.</summary>
@@ -19,6 +23,18 @@ internal static class DrawOrder
             return c;
         }
         c = a.SortingOrder.CompareTo(b.SortingOrder);
-        return c != 0 ? c : a.Index.CompareTo(b.Index);
+        if (c != 0)
+        {
+            return c;
+        }
+        if (a.Blended == 0 && !ReferenceEquals(a.Material, b.Material))
+        {
+            c = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Material).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Material));
+            if (c != 0)
+            {
+                return c;
+            }
+        }
+        return a.Index.CompareTo(b.Index);
     }
 }

@@ -72,6 +72,54 @@ internal static class MeshGeometry
         return triangles.Length;
     }
 
+    /// <summary>
+    /// Appends the mesh, put into world space by <paramref name="model"/>, to a batch of vertices and indices
+    /// that is drawn with no model transform: positions and normals are transformed here, and a mirroring
+    /// model's triangles are written the other way round, so the batch is always drawn culling back faces.
+    /// </summary>
+    public static void AppendToWorldBatch(Mesh mesh, in Matrix4x4 model, VertexStaging staging, ref int vertexCount, ref int indexCount)
+    {
+        ReadOnlySpan<Vector3> positions = mesh.VertexSpan;
+        ReadOnlySpan<int> triangles = mesh.TriangleSpan;
+        CheckIndices(mesh, triangles, positions.Length);
+        ReadOnlySpan<Vector2> uvs = mesh.UVSpan;
+        ReadOnlySpan<Vector3> normals = mesh.NormalSpan;
+        ReadOnlySpan<Color> colors = mesh.ColorSpan;
+        bool hasUV = uvs.Length == positions.Length;
+        bool hasNormals = normals.Length == positions.Length;
+        bool hasColors = colors.Length == positions.Length;
+        Matrix4x4.Invert(model, out Matrix4x4 inverse);
+        Matrix4x4 normalModel = Matrix4x4.Transpose(inverse);
+        bool mirrored = model.GetDeterminant() < 0f;
+
+        int first = vertexCount;
+        Span<GpuVertex> vertices = staging.GrowTo(first + positions.Length).Slice(first);
+        for (int i = 0; i < positions.Length; i++)
+        {
+            Vector3 normal = Vector3.Zero;
+            if (hasNormals && normals[i] != Vector3.Zero)
+            {
+                normal = Vector3.Normalize(Vector3.TransformNormal(normals[i], normalModel));
+            }
+            vertices[i] = new GpuVertex(
+                Vector3.Transform(positions[i], model),
+                hasUV ? uvs[i] : Vector2.Zero,
+                normal,
+                hasColors ? colors[i] : Color.White);
+        }
+        int whole = triangles.Length - triangles.Length % 3;
+        Span<ushort> indices = staging.GrowIndicesTo(indexCount + whole).Slice(indexCount);
+        for (int t = 0; t < whole; t += 3)
+        {
+            int second = mirrored ? 1 : 2, third = mirrored ? 2 : 1;
+            indices[t] = (ushort)(first + triangles[t]);
+            indices[t + 1] = (ushort)(first + triangles[t + second]);
+            indices[t + 2] = (ushort)(first + triangles[t + third]);
+        }
+        vertexCount += positions.Length;
+        indexCount += whole;
+    }
+
     private static void CheckIndices(Mesh mesh, ReadOnlySpan<int> triangles, int vertexCount)
     {
         for (int t = 0; t < triangles.Length; t++)

@@ -7,8 +7,17 @@ internal static class ParticleGeometry
 {
     public static Span<GpuVertex> Fill(ParticleEmitter emitter, Vector3 cameraRight, Vector3 cameraUp, VertexStaging staging)
     {
+        int count = 0;
+        Append(emitter, cameraRight, cameraUp, staging, ref count);
+        return staging.Get(count);
+    }
+
+    /// <summary>Adds the emitter's quads after the <paramref name="count"/> vertices already staged.</summary>
+    public static void Append(ParticleEmitter emitter, Vector3 cameraRight, Vector3 cameraUp, VertexStaging staging, ref int count)
+    {
         ReadOnlySpan<Particle> particles = emitter.Particles;
-        Span<GpuVertex> vertices = staging.Get(particles.Length * 6);
+        Span<GpuVertex> vertices = staging.GrowTo(count + particles.Length * 6).Slice(count);
+        count += particles.Length * 6;
         for (int i = 0; i < particles.Length; i++)
         {
             Vector3 center = emitter.GetParticleWorldPosition(i);
@@ -29,6 +38,5 @@ internal static class ParticleGeometry
             vertices[o + 4] = topRight;
             vertices[o + 5] = topLeft;
         }
-        return vertices;
     }
 }

@@ -6,9 +6,10 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws every enabled renderer of a runtime that the camera can see: meshes with their materials,
-/// trails as ribbons and particles as camera-facing quads, one draw call each. The engine's matrices
-/// already map its left-handed world to OpenGL's clip space (the projection mirrors z), so the world is
-/// drawn as it stands; only the triangle winding is reversed on upload.
+/// trails as ribbons and particles as camera-facing quads. Small solid meshes of one material (the bricks
+/// of a chunk, pickups) go together in one draw, put into world space on the CPU, and so do emitters of one
+/// material that are drawn one after the other; everything else is one draw call each. The engine's matrices already map its left-handed world to OpenGL's clip space (the
+/// projection mirrors z), so the world is drawn as it stands; only the triangle winding is reversed on upload.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -17,6 +18,9 @@ internal sealed class SceneRenderer : IDisposable
     private const string PlainColor = "_Color";
     private const int CullFront = 0;
     private const int CullBack = 1;
+
+    // A draw call costs a software rasteriser more than putting a few dozen vertices into world space.
+    private const int BatchableVertices = 64;
 
     private static readonly Material s_defaultMaterial = new("Tint", "default");
 
@@ -27,6 +31,16 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextureLibrary _textures;
     private readonly BufferPool _buffers = new();
     private readonly VertexStaging _staging = new();
+    private readonly VertexStaging _batchStaging = new();
+    private readonly List<GpuBuffer> _batchBuffers = new();
+    private int _batchesUsed;
+    private Material? _batchMaterial;
+    private int _batchVertices;
+    private int _batchIndices;
+    private Material? _particleMaterial;
+    private int _particleVertices;
+    private Vector3 _cameraRight;
+    private Vector3 _cameraUp;
     private readonly Plane[] _planes = new Plane[6];
     private DrawItem[] _items = new DrawItem[256];
     private int _count;
@@ -55,7 +69,9 @@ internal sealed class SceneRenderer : IDisposable
         _items.AsSpan(0, _count).Sort(DrawOrder.Comparison);
         Matrix4x4 viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
         Transform eye = camera.Transform;
-        Vector3 eyePosition = eye.Position, eyeRight = eye.Right, eyeUp = eye.Up;
+        Vector3 eyePosition = eye.Position;
+        _cameraRight = eye.Right;
+        _cameraUp = eye.Up;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -65,20 +81,35 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < _count; i++)
         {
             ref DrawItem item = ref _items[i];
-            switch (item.Renderer)
+            if (item.Renderer is MeshRenderer batched && CanBatch(batched, item))
             {
-                case MeshRenderer mesh:
-                    DrawMesh(mesh, item.Material, viewProjection);
-                    break;
-                case TrailRenderer trail:
-                    DrawTrail(trail, item.Material, viewProjection, eyePosition);
-                    break;
-                case ParticleEmitter emitter:
-                    DrawParticles(emitter, item.Material, viewProjection, eyeRight, eyeUp);
-                    break;
+                FlushParticles(viewProjection);
+                AddToBatch(batched, item.Material, viewProjection);
+            }
+            else if (item.Renderer is ParticleEmitter emitter)
+            {
+                FlushBatch(viewProjection);
+                AddParticles(emitter, item.Material, viewProjection);
+            }
+            else
+            {
+                FlushBatch(viewProjection);
+                FlushParticles(viewProjection);
+                switch (item.Renderer)
+                {
+                    case MeshRenderer mesh:
+                        DrawMesh(mesh, item.Material, viewProjection);
+                        break;
+                    case TrailRenderer trail:
+                        DrawTrail(trail, item.Material, viewProjection, eyePosition);
+                        break;
+                }
             }
             item = default;
         }
+        FlushBatch(viewProjection);
+        FlushParticles(viewProjection);
+        _batchesUsed = 0;
         if (_boundShader != null)
         {
             Rlgl.DisableTexture();
@@ -92,6 +123,10 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _buffers.Dispose();
+        foreach (GpuBuffer buffer in _batchBuffers)
+        {
+            buffer.Dispose();
+        }
         _tint.Dispose();
         _gradient.Dispose();
         _tintUntextured.Dispose();
@@ -136,6 +171,38 @@ internal sealed class SceneRenderer : IDisposable
     // Trails and particles fade at their ends, so they blend even with a material left on solid.
     private static bool IsBlended(Renderer r, Material material) => material.Blending != BlendMode.Opaque || r is not MeshRenderer;
 
+    private static bool CanBatch(MeshRenderer renderer, in DrawItem item) =>
+        item.Blended == 0 && renderer.Mesh is { VertexCount: <= BatchableVertices, IndexCount: >= 3 };
+
+    private void AddToBatch(MeshRenderer renderer, Material material, in Matrix4x4 viewProjection)
+    {
+        Mesh mesh = renderer.Mesh!;
+        if (!ReferenceEquals(material, _batchMaterial) || _batchVertices + mesh.VertexCount > MeshGeometry.MaxIndexedVertices)
+        {
+            FlushBatch(viewProjection);
+            _batchMaterial = material;
+        }
+        MeshGeometry.AppendToWorldBatch(mesh, renderer.Transform.LocalToWorldMatrix, _batchStaging, ref _batchVertices, ref _batchIndices);
+    }
+
+    private void FlushBatch(in Matrix4x4 viewProjection)
+    {
+        if (_batchVertices == 0)
+        {
+            return;
+        }
+        GpuBuffer buffer = NextBatchBuffer();
+        buffer.Upload(_batchStaging.Get(_batchVertices), _batchStaging.GetIndices(_batchIndices));
+        Material material = _batchMaterial!;
+        _batchVertices = 0;
+        _batchIndices = 0;
+        _batchMaterial = null;
+        SetBlending(material.Blending);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Submit(buffer, material, Matrix4x4.Identity, viewProjection, lit: true, texture: null);
+    }
+
     private void DrawMesh(MeshRenderer renderer, Material material, in Matrix4x4 viewProjection)
     {
         Mesh mesh = renderer.Mesh!;
@@ -171,14 +238,43 @@ internal sealed class SceneRenderer : IDisposable
         Submit(buffer, material, Matrix4x4.Identity, viewProjection, lit: false, texture: null);
     }
 
-    private void DrawParticles(ParticleEmitter emitter, Material material, in Matrix4x4 viewProjection, Vector3 right, Vector3 up)
+    // Emitters drawn one after the other with one material share a draw; the order of their quads, and so
+    // the blended picture, stays as it was.
+    private void AddParticles(ParticleEmitter emitter, Material material, in Matrix4x4 viewProjection)
     {
-        GpuBuffer buffer = _buffers.Get(emitter, out _);
-        buffer.Upload(ParticleGeometry.Fill(emitter, right, up, _staging));
+        if (!ReferenceEquals(material, _particleMaterial))
+        {
+            FlushParticles(viewProjection);
+            _particleMaterial = material;
+        }
+        ParticleGeometry.Append(emitter, _cameraRight, _cameraUp, _batchStaging, ref _particleVertices);
+    }
+
+    private void FlushParticles(in Matrix4x4 viewProjection)
+    {
+        Material? material = _particleMaterial;
+        _particleMaterial = null;
+        if (material is null || _particleVertices == 0)
+        {
+            _particleVertices = 0;
+            return;
+        }
+        GpuBuffer buffer = NextBatchBuffer();
+        buffer.Upload(_batchStaging.Get(_particleVertices));
+        _particleVertices = 0;
         SetBlending(material.Blending == BlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Submit(buffer, material, Matrix4x4.Identity, viewProjection, lit: false, texture: _textures.ParticleSpot);
+    }
+
+    private GpuBuffer NextBatchBuffer()
+    {
+        if (_batchesUsed == _batchBuffers.Count)
+        {
+            _batchBuffers.Add(new GpuBuffer());
+        }
+        return _batchBuffers[_batchesUsed++];
     }
 
     private void Submit(GpuBuffer buffer, Material material, in Matrix4x4 model, in Matrix4x4 viewProjection, bool lit, Texture2D? texture)

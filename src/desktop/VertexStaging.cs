@@ -6,6 +6,12 @@ internal sealed class VertexStaging
     private GpuVertex[] _vertices = new GpuVertex[1024];
     private ushort[] _indices = new ushort[1024];
 
+    /// <summary>Room for <paramref name="count"/> vertices, keeping what is already there (a batch being built).</summary>
+    public Span<GpuVertex> GrowTo(int count) => Get(count);
+
+    /// <summary>Room for <paramref name="count"/> indices, keeping what is already there.</summary>
+    public Span<ushort> GrowIndicesTo(int count) => GetIndices(count);
+
     /// <summary>Room for <paramref name="count"/> indices; the contents are whatever the last fill left.</summary>
     public Span<ushort> GetIndices(int count)
     {

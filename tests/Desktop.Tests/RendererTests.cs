@@ -32,7 +32,8 @@ public sealed class RendererTests
     [DisplayFact]
     public void A_mesh_is_uploaded_again_only_after_its_version_changes()
     {
-        Mesh road = Strip(8);
+        // Big enough to have a buffer of its own rather than go with the small meshes' batch.
+        Mesh road = Strip(40);
         using var world = TestWorld.Build(scene =>
         {
             TestWorld.AddCamera(scene, new Vector3(0f, 0f, -10f), Color.Black);
@@ -45,7 +46,7 @@ public sealed class RendererTests
         GpuBuffer buffer = renderer.Scene.Buffers.Get(road, out _);
         Assert.Equal(1, buffer.Uploads);
 
-        FillStrip(road, 8, 0.5f);
+        FillStrip(road, 40, 0.5f);
         DrawFrames(world.Runtime, renderer, 2);
         Assert.Equal(2, buffer.Uploads);
         Assert.Equal(1, buffer.Allocations);
@@ -143,6 +144,81 @@ public sealed class RendererTests
     private static GameWindow OpenWindow() =>
         GameWindow.Open(new WindowOptions { Width = 640, Height = 360 }, vsync: false, out string? problem)
         ?? throw new InvalidOperationException($"No window: {problem}");
+
+    [DisplayFact]
+    public void Small_solid_meshes_of_one_material_go_in_one_draw_each_where_its_own_transform_puts_it()
+    {
+        var color = new Color(0.3f, 0.6f, 0.9f);
+        var background = new Color(0.1f, 0.1f, 0.1f);
+        var cameraAt = new Vector3(0f, 0f, -10f);
+        Material shared = TestWorld.Tint(color);
+        using var world = TestWorld.Build(scene =>
+        {
+            TestWorld.AddCamera(scene, cameraAt, background);
+            TestWorld.AddMesh(scene, "Left", Primitives.Cube, new Vector3(-3f, 0f, 0f), new Vector3(1.5f), shared);
+            TestWorld.AddMesh(scene, "Mirrored", Primitives.Cube, new Vector3(0f, 2f, 0f), new Vector3(-1.5f, 1.5f, 1.5f), shared);
+            SceneObject turned = TestWorld.AddMesh(scene, "Turned", Primitives.Cube, new Vector3(3f, 0f, 0f), new Vector3(1.5f), shared);
+            turned.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+            // Its back to the camera: the batch must still cull it.
+            SceneObject away = TestWorld.AddMesh(scene, "Away", Primitives.Quad, new Vector3(0f, -2.5f, 0f), new Vector3(2f), shared);
+            away.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        }, 640, 360);
+        using GameWindow window = OpenWindow();
+        using var renderer = new FrameRenderer(null);
+        DrawFrames(world.Runtime, renderer, 2);
+        world.Runtime.Tick(TestWorld.FrameTime);
+        Raylib.BeginDrawing();
+        renderer.Draw(world.Runtime, paused: false);
+        Camera camera = Camera.Main!;
+        using (CapturedFrame shot = ScreenCapture.Grab())
+        {
+            Color front = Pixels.Lit(color, -Vector3.UnitZ);
+            Pixels.AssertNear(front, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(-3f, 0f, -0.75f))), "left cube");
+            Pixels.AssertNear(front, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(0f, 2f, -0.75f))), "mirrored cube");
+            // Turned 45 degrees about z, its corner reaches where an upright cube's would not.
+            Pixels.AssertNear(front, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(3f, 0.95f, -0.75f))), "turned cube's top corner");
+            Pixels.AssertNear(background, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(3.7f, 0.7f, -0.75f))), "beside the turned cube");
+            Pixels.AssertNear(background, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(0f, -2.5f, 0f))), "quad turned away");
+        }
+        Raylib.EndDrawing();
+        Assert.Equal(1, renderer.Scene.DrawCalls);
+    }
+
+    [DisplayFact]
+    public void Emitters_of_one_material_drawn_in_turn_share_a_draw_and_each_shows_its_own_particles()
+    {
+        var background = new Color(0.1f, 0.1f, 0.1f);
+        Material glow = TestWorld.Tint(Color.White);
+        using var world = TestWorld.Build(scene =>
+        {
+            TestWorld.AddCamera(scene, new Vector3(0f, 0f, -10f), background);
+            foreach (float x in new[] { -3f, 3f })
+            {
+                var sparks = SceneObject.CreateIn(scene, "Sparks");
+                sparks.Transform.Position = new Vector3(x, 0f, 0f);
+                var emitter = sparks.AddComponent<ParticleEmitter>();
+                emitter.StartSpeed = 0f;
+                emitter.StartSize = 1.5f;
+                emitter.RateOverTime = 120f;
+                emitter.Material = glow;
+            }
+        }, 640, 360);
+        using GameWindow window = OpenWindow();
+        using var renderer = new FrameRenderer(null);
+        DrawFrames(world.Runtime, renderer, 20);
+        world.Runtime.Tick(TestWorld.FrameTime);
+        Raylib.BeginDrawing();
+        renderer.Draw(world.Runtime, paused: false);
+        Camera camera = Camera.Main!;
+        using (CapturedFrame shot = ScreenCapture.Grab())
+        {
+            Pixels.AssertNear(Color.White, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(-3f, 0f, 0f))), "left emitter", 0.06f);
+            Pixels.AssertNear(Color.White, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(3f, 0f, 0f))), "right emitter", 0.06f);
+            Pixels.AssertNear(background, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(0f, 0f, 0f))), "between them");
+        }
+        Raylib.EndDrawing();
+        Assert.Equal(1, renderer.Scene.DrawCalls);
+    }
 
     private static void DrawFrames(Runtime runtime, FrameRenderer renderer, int count)
     {
