@@ -15,26 +15,19 @@ internal static class MeshGeometry
     /// </summary>
     public static bool FillIndexed(Mesh mesh, VertexStaging staging, out Span<GpuVertex> vertices, out Span<ushort> indices)
     {
-        ReadOnlySpan<Vector3> positions = mesh.VertexSpan;
-        ReadOnlySpan<int> triangles = mesh.TriangleSpan;
-        if (positions.Length > MaxIndexedVertices)
+        if (mesh.VertexCount > MaxIndexedVertices)
         {
             vertices = default;
             indices = default;
             return false;
         }
-        CheckIndices(mesh, triangles, positions.Length);
-        ReadOnlySpan<Vector2> uvs = mesh.UVSpan;
-        ReadOnlySpan<Vector3> normals = mesh.NormalSpan;
-        ReadOnlySpan<Color> colors = mesh.ColorSpan;
-        bool hasUV = uvs.Length == positions.Length;
-        bool hasNormals = normals.Length == positions.Length;
-        bool hasColors = colors.Length == positions.Length;
-        vertices = staging.Get(positions.Length);
-        for (int i = 0; i < positions.Length; i++)
+        var attributes = new Attributes(mesh);
+        vertices = staging.Get(attributes.Count);
+        for (int i = 0; i < attributes.Count; i++)
         {
-            Write(ref vertices[i], i, positions, uvs, normals, colors, hasUV, hasNormals, hasColors);
+            vertices[i] = attributes.Vertex(i);
         }
+        ReadOnlySpan<int> triangles = attributes.Triangles;
         int whole = triangles.Length - triangles.Length % 3;
         indices = staging.GetIndices(whole);
         for (int t = 0; t < whole; t += 3)
@@ -53,21 +46,14 @@ internal static class MeshGeometry
     /// </summary>
     public static int Fill(Mesh mesh, VertexStaging staging, out Span<GpuVertex> vertices)
     {
-        ReadOnlySpan<int> triangles = mesh.TriangleSpan;
+        var attributes = new Attributes(mesh);
+        ReadOnlySpan<int> triangles = attributes.Triangles;
         vertices = staging.Get(triangles.Length);
-        ReadOnlySpan<Vector3> positions = mesh.VertexSpan;
-        ReadOnlySpan<Vector2> uvs = mesh.UVSpan;
-        ReadOnlySpan<Vector3> normals = mesh.NormalSpan;
-        ReadOnlySpan<Color> colors = mesh.ColorSpan;
-        bool hasUV = uvs.Length == positions.Length;
-        bool hasNormals = normals.Length == positions.Length;
-        bool hasColors = colors.Length == positions.Length;
-        CheckIndices(mesh, triangles, positions.Length);
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
-            Write(ref vertices[t], triangles[t], positions, uvs, normals, colors, hasUV, hasNormals, hasColors);
-            Write(ref vertices[t + 1], triangles[t + 2], positions, uvs, normals, colors, hasUV, hasNormals, hasColors);
-            Write(ref vertices[t + 2], triangles[t + 1], positions, uvs, normals, colors, hasUV, hasNormals, hasColors);
+            vertices[t] = attributes.Vertex(triangles[t]);
+            vertices[t + 1] = attributes.Vertex(triangles[t + 2]);
+            vertices[t + 2] = attributes.Vertex(triangles[t + 1]);
         }
         return triangles.Length;
     }
@@ -79,66 +65,74 @@ internal static class MeshGeometry
     /// </summary>
     public static void AppendToWorldBatch(Mesh mesh, in Matrix4x4 model, VertexStaging staging, ref int vertexCount, ref int indexCount)
     {
-        ReadOnlySpan<Vector3> positions = mesh.VertexSpan;
-        ReadOnlySpan<int> triangles = mesh.TriangleSpan;
-        CheckIndices(mesh, triangles, positions.Length);
-        ReadOnlySpan<Vector2> uvs = mesh.UVSpan;
-        ReadOnlySpan<Vector3> normals = mesh.NormalSpan;
-        ReadOnlySpan<Color> colors = mesh.ColorSpan;
-        bool hasUV = uvs.Length == positions.Length;
-        bool hasNormals = normals.Length == positions.Length;
-        bool hasColors = colors.Length == positions.Length;
+        var attributes = new Attributes(mesh);
         Matrix4x4.Invert(model, out Matrix4x4 inverse);
         Matrix4x4 normalModel = Matrix4x4.Transpose(inverse);
         bool mirrored = model.GetDeterminant() < 0f;
 
         int first = vertexCount;
-        Span<GpuVertex> vertices = staging.GrowTo(first + positions.Length).Slice(first);
-        for (int i = 0; i < positions.Length; i++)
+        Span<GpuVertex> vertices = staging.GrowTo(first + attributes.Count).Slice(first);
+        for (int i = 0; i < attributes.Count; i++)
         {
-            Vector3 normal = Vector3.Zero;
-            if (hasNormals && normals[i] != Vector3.Zero)
+            GpuVertex v = attributes.Vertex(i);
+            v.Position = Vector3.Transform(v.Position, model);
+            if (v.Normal != Vector3.Zero)
             {
-                normal = Vector3.Normalize(Vector3.TransformNormal(normals[i], normalModel));
+                v.Normal = Vector3.Normalize(Vector3.TransformNormal(v.Normal, normalModel));
             }
-            vertices[i] = new GpuVertex(
-                Vector3.Transform(positions[i], model),
-                hasUV ? uvs[i] : Vector2.Zero,
-                normal,
-                hasColors ? colors[i] : Color.White);
+            vertices[i] = v;
         }
+        ReadOnlySpan<int> triangles = attributes.Triangles;
         int whole = triangles.Length - triangles.Length % 3;
         Span<ushort> indices = staging.GrowIndicesTo(indexCount + whole).Slice(indexCount);
+        int second = mirrored ? 1 : 2, third = mirrored ? 2 : 1;
         for (int t = 0; t < whole; t += 3)
         {
-            int second = mirrored ? 1 : 2, third = mirrored ? 2 : 1;
             indices[t] = (ushort)(first + triangles[t]);
             indices[t + 1] = (ushort)(first + triangles[t + second]);
             indices[t + 2] = (ushort)(first + triangles[t + third]);
         }
-        vertexCount += positions.Length;
+        vertexCount += attributes.Count;
         indexCount += whole;
     }
 
-    private static void CheckIndices(Mesh mesh, ReadOnlySpan<int> triangles, int vertexCount)
+    // A mesh's attributes as the GPU vertex wants them: missing ones read as zero (a normal of zero means
+    // "unlit") or white; the triangles are checked against the vertices once.
+    private readonly ref struct Attributes
     {
-        for (int t = 0; t < triangles.Length; t++)
+        private readonly ReadOnlySpan<Vector3> _positions;
+        private readonly ReadOnlySpan<Vector2> _uvs;
+        private readonly ReadOnlySpan<Vector3> _normals;
+        private readonly ReadOnlySpan<Color> _colors;
+
+        public Attributes(Mesh mesh)
         {
-            if ((uint)triangles[t] >= (uint)vertexCount)
+            _positions = mesh.VertexSpan;
+            Triangles = mesh.TriangleSpan;
+            ReadOnlySpan<Vector2> uvs = mesh.UVSpan;
+            ReadOnlySpan<Vector3> normals = mesh.NormalSpan;
+            ReadOnlySpan<Color> colors = mesh.ColorSpan;
+            _uvs = uvs.Length == _positions.Length ? uvs : default;
+            _normals = normals.Length == _positions.Length ? normals : default;
+            _colors = colors.Length == _positions.Length ? colors : default;
+            for (int t = 0; t < Triangles.Length; t++)
             {
-                throw new InvalidOperationException(
-                    $"Mesh '{mesh.Name}' was left with triangle index {triangles[t]} but {vertexCount} vertices; set the triangles again after shrinking the vertices.");
+                if ((uint)Triangles[t] >= (uint)_positions.Length)
+                {
+                    throw new InvalidOperationException(
+                        $"Mesh '{mesh.Name}' was left with triangle index {Triangles[t]} but {_positions.Length} vertices; set the triangles again after shrinking the vertices.");
+                }
             }
         }
-    }
 
-    private static void Write(ref GpuVertex v, int index, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Vector3> normals, ReadOnlySpan<Color> colors, bool hasUV, bool hasNormals, bool hasColors)
-    {
-        v = new GpuVertex(
-            positions[index],
-            hasUV ? uvs[index] : Vector2.Zero,
-            hasNormals ? normals[index] : Vector3.Zero,
-            hasColors ? colors[index] : Color.White);
+        public int Count => _positions.Length;
+
+        public ReadOnlySpan<int> Triangles { get; }
+
+        public GpuVertex Vertex(int index) => new(
+            _positions[index],
+            _uvs.IsEmpty ? Vector2.Zero : _uvs[index],
+            _normals.IsEmpty ? Vector3.Zero : _normals[index],
+            _colors.IsEmpty ? Color.White : _colors[index]);
     }
 }

@@ -166,11 +166,7 @@ public sealed class RendererTests
         using GameWindow window = OpenWindow();
         using var renderer = new FrameRenderer(null);
         DrawFrames(world.Runtime, renderer, 2);
-        world.Runtime.Tick(TestWorld.FrameTime);
-        Raylib.BeginDrawing();
-        renderer.Draw(world.Runtime, paused: false);
-        Camera camera = Camera.Main!;
-        using (CapturedFrame shot = ScreenCapture.Grab())
+        DrawAndLook(world.Runtime, renderer, (shot, camera) =>
         {
             Color front = Pixels.Lit(color, -Vector3.UnitZ);
             Pixels.AssertNear(front, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(-3f, 0f, -0.75f))), "left cube");
@@ -179,8 +175,7 @@ public sealed class RendererTests
             Pixels.AssertNear(front, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(3f, 0.95f, -0.75f))), "turned cube's top corner");
             Pixels.AssertNear(background, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(3.7f, 0.7f, -0.75f))), "beside the turned cube");
             Pixels.AssertNear(background, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(0f, -2.5f, 0f))), "quad turned away");
-        }
-        Raylib.EndDrawing();
+        });
         Assert.Equal(1, renderer.Scene.DrawCalls);
     }
 
@@ -206,18 +201,26 @@ public sealed class RendererTests
         using GameWindow window = OpenWindow();
         using var renderer = new FrameRenderer(null);
         DrawFrames(world.Runtime, renderer, 20);
-        world.Runtime.Tick(TestWorld.FrameTime);
-        Raylib.BeginDrawing();
-        renderer.Draw(world.Runtime, paused: false);
-        Camera camera = Camera.Main!;
-        using (CapturedFrame shot = ScreenCapture.Grab())
+        DrawAndLook(world.Runtime, renderer, (shot, camera) =>
         {
             Pixels.AssertNear(Color.White, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(-3f, 0f, 0f))), "left emitter", 0.06f);
             Pixels.AssertNear(Color.White, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(3f, 0f, 0f))), "right emitter", 0.06f);
             Pixels.AssertNear(background, Pixels.At(shot, camera.WorldToScreenPoint(new Vector3(0f, 0f, 0f))), "between them");
+        });
+        Assert.Equal(1, renderer.Scene.DrawCalls);
+    }
+
+    // Runs and draws one more frame and looks at it before it is presented.
+    private static void DrawAndLook(Runtime runtime, FrameRenderer renderer, Action<CapturedFrame, Camera> look)
+    {
+        runtime.Tick(TestWorld.FrameTime);
+        Raylib.BeginDrawing();
+        renderer.Draw(runtime, paused: false);
+        using (CapturedFrame shot = ScreenCapture.Grab())
+        {
+            look(shot, Camera.Main!);
         }
         Raylib.EndDrawing();
-        Assert.Equal(1, renderer.Scene.DrawCalls);
     }
 
     private static void DrawFrames(Runtime runtime, FrameRenderer renderer, int count)
