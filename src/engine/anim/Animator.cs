@@ -45,7 +45,7 @@ public sealed class Animator : Component
                 _layers[i] = new ClipPlayer();
             }
         }
-        _layers[layer].Start(_library.Bind(clip, SceneObject, $"Animator on '{Name}'"));
+        _layers[layer].Start(_library.Bind(clip, SceneObject, "Animator", Name));
     }
 
     public string GetCurrentStateName(int layer = 0) =>

@@ -28,7 +28,7 @@ public sealed class ClipAnimation : Component
         {
             return false;
         }
-        _player.Start(_library.Bind(clip, SceneObject, $"Clip animation on '{Name}'"));
+        _player.Start(_library.Bind(clip, SceneObject, "Clip animation", Name));
         return true;
     }
 

@@ -21,11 +21,12 @@ internal sealed class ClipLibrary
         return null;
     }
 
-    public ClipBinding Bind(AnimationClip clip, SceneObject root, string owner)
+    public ClipBinding Bind(AnimationClip clip, SceneObject root, string ownerKind, string ownerName)
     {
         if (!_bindings.TryGetValue(clip, out ClipBinding? binding) || !binding.IsIntact)
         {
-            binding = new ClipBinding(clip, root, owner);
+            // The owner's description is for error messages; a binding kept from before needs none.
+            binding = new ClipBinding(clip, root, $"{ownerKind} on '{ownerName}'");
             _bindings[clip] = binding;
         }
         return binding;

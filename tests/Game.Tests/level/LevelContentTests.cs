@@ -111,6 +111,27 @@ public class LevelContentTests
     }
 
     [Fact]
+    public void APickupFlashTakenAgainFromTheSparesSwellsAgainEachTime()
+    {
+        using var world = new LevelWorld();
+        var template = GameHarness.NewContentLibrary().GetTemplate("effects/Pickup");
+        SceneObject? first = null;
+        for (int use = 0; use < 3; use++)
+        {
+            var flash = Spares.Take(template);
+            first ??= flash;
+            Assert.Same(first, flash);
+            var pulse = flash.Transform.GetChild(0);
+            world.Frames(9);
+            Assert.True(pulse.LocalScale.X > 0.9f, $"use {use}: the pulse did not swell ({pulse.LocalScale})");
+            world.Frames(30);
+            Assert.Equal(0.6f, pulse.LocalScale.X, 3);
+            // The cycle of 0.6 s has played: the flash is back among the spares.
+            Assert.False(flash.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void ThreeMinutesOfStreamingTheRealLevelLayEveryChunkAndKeepTheSceneBounded()
     {
         using var world = new LevelWorld(seed: 11);
