@@ -70,7 +70,7 @@ public static class Spares
 
     /// <summary>Which take of its copy an object is; 0 for an object that did not come from here.</summary>
     public static int IssueOf(SceneObject target) =>
-        target != null && _owner == Runtime.Current && Records.TryGetValue(target, out var record) ? record.Issue : 0;
+        target != null && IsCurrent && Records.TryGetValue(target, out var record) ? record.Issue : 0;
 
     /// <summary>Hands a copy back if it is still the given issue (see <see cref="IssueOf"/>); otherwise leaves it alone.</summary>
     public static void Give(SceneObject target, int issue)
@@ -119,7 +119,10 @@ public static class Spares
 
     /// <summary>How many switched-off copies of the template wait to be taken.</summary>
     public static int IdleCount(SceneObject template) =>
-        _owner == Runtime.Current && Idle.TryGetValue(template, out var idle) ? idle.Count : 0;
+        IsCurrent && Idle.TryGetValue(template, out var idle) ? idle.Count : 0;
+
+    // Whether what is kept belongs to the runtime now running.
+    private static bool IsCurrent => _owner is not null && Runtime.HasCurrent && ReferenceEquals(_owner, Runtime.Current);
 
     private static Stack<SceneObject> IdleStack(SceneObject template)
     {
