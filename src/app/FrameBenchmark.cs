@@ -15,7 +15,7 @@ namespace Duneglide;
 /// the run. Prints a progress line with the
 /// working set and the number of scene objects every minute of game time, so long runs show drift.
 /// </summary>
-internal sealed class FrameBenchmark
+internal sealed unsafe class FrameBenchmark : IDisposable
 {
     private const int FramesPerReport = 3600;
     private const int MinWarmupFrames = 300;
@@ -35,16 +35,26 @@ internal sealed class FrameBenchmark
     private readonly int _gen1AtStart = GC.CollectionCount(1);
     private readonly int _gen2AtStart = GC.CollectionCount(2);
     private long _mostWorkingSetSince;
-    private readonly double[] _frameMs;
-    private readonly long[] _frameBytes;
+    // The per-frame figures live outside the managed heap: an hour's worth is several megabytes, and arrays
+    // that big would go to the collector's large-object heap and bring on a full collection of their own.
+    private double* _frameMs;
+    private long* _frameBytes;
 
     public FrameBenchmark(Runtime runtime, int frames)
     {
         _runtime = runtime;
         _frames = frames;
         _maxWarmup = frames / 4;
-        _frameMs = new double[frames];
-        _frameBytes = new long[frames];
+        _frameMs = (double*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)frames, sizeof(double));
+        _frameBytes = (long*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)frames, sizeof(long));
+    }
+
+    public void Dispose()
+    {
+        System.Runtime.InteropServices.NativeMemory.Free(_frameMs);
+        System.Runtime.InteropServices.NativeMemory.Free(_frameBytes);
+        _frameMs = null;
+        _frameBytes = null;
     }
 
     public void Run(string? jsonPath)
@@ -110,15 +120,16 @@ internal sealed class FrameBenchmark
             _mostWorkingSetSince = Math.Max(_mostWorkingSetSince, workingSet);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: frame {frame}{(warmingUp ? " (warm-up)" : "")}, game time {_runtime.Now:0} s, working set {workingSet / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), methods compiled {System.Runtime.JitInfo.GetCompiledMethodCount()}, scene objects {_runtime.CountSceneObjects()}"));
+            $"bench: frame {frame}{(warmingUp ? " (warm-up)" : "")}, game time {_runtime.Now:0} s, working set {workingSet / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), methods compiled {System.Runtime.JitInfo.GetCompiledMethodCount()}, collections {GC.CollectionCount(0) - _gen0AtStart}/{GC.CollectionCount(1) - _gen1AtStart}/{GC.CollectionCount(2) - _gen2AtStart}, scene objects {_runtime.CountSceneObjects()}"));
     }
 
     private SortedDictionary<string, object> Summarise(int measured, int gen0, int gen1, int gen2, long peakWorkingSet)
     {
-        var sorted = _frameMs.AsSpan(0, measured).ToArray();
-        Array.Sort(sorted);
-        var sortedBytes = _frameBytes.AsSpan(0, measured).ToArray();
-        Array.Sort(sortedBytes);
+        // Sorted in place: the order of the frames is not needed after this.
+        var sorted = new Span<double>(_frameMs, measured);
+        sorted.Sort();
+        var sortedBytes = new Span<long>(_frameBytes, measured);
+        sortedBytes.Sort();
         long maxBytes = sortedBytes[^1];
         double sumBytes = 0;
         int zeroFrames = 0;
@@ -173,7 +184,7 @@ internal sealed class FrameBenchmark
         }
     }
 
-    private static double Percentile(double[] sorted, double p)
+    private static double Percentile(ReadOnlySpan<double> sorted, double p)
     {
         int index = (int)Math.Ceiling(p * sorted.Length) - 1;
         return sorted[Math.Clamp(index, 0, sorted.Length - 1)];

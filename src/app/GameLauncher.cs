@@ -71,7 +71,8 @@ internal static class GameLauncher
         }
         if (options.Bench)
         {
-            new FrameBenchmark(runtime, options.Frames!.Value).Run(options.BenchJson);
+            using var bench = new FrameBenchmark(runtime, options.Frames!.Value);
+            bench.Run(options.BenchJson);
         }
         else
         {
