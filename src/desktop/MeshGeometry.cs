@@ -71,7 +71,7 @@ internal static class MeshGeometry
         bool mirrored = model.GetDeterminant() < 0f;
 
         int first = vertexCount;
-        Span<GpuVertex> vertices = staging.GrowTo(first + attributes.Count).Slice(first);
+        Span<GpuVertex> vertices = staging.Get(first + attributes.Count).Slice(first);
         for (int i = 0; i < attributes.Count; i++)
         {
             GpuVertex v = attributes.Vertex(i);
@@ -84,7 +84,7 @@ internal static class MeshGeometry
         }
         ReadOnlySpan<int> triangles = attributes.Triangles;
         int whole = triangles.Length - triangles.Length % 3;
-        Span<ushort> indices = staging.GrowIndicesTo(indexCount + whole).Slice(indexCount);
+        Span<ushort> indices = staging.GetIndices(indexCount + whole).Slice(indexCount);
         int second = mirrored ? 1 : 2, third = mirrored ? 2 : 1;
         for (int t = 0; t < whole; t += 3)
         {

@@ -16,7 +16,7 @@ internal static class ParticleGeometry
     public static void Append(ParticleEmitter emitter, Vector3 cameraRight, Vector3 cameraUp, VertexStaging staging, ref int count)
     {
         ReadOnlySpan<Particle> particles = emitter.Particles;
-        Span<GpuVertex> vertices = staging.GrowTo(count + particles.Length * 6).Slice(count);
+        Span<GpuVertex> vertices = staging.Get(count + particles.Length * 6).Slice(count);
         count += particles.Length * 6;
         for (int i = 0; i < particles.Length; i++)
         {

@@ -6,13 +6,7 @@ internal sealed class VertexStaging
     private GpuVertex[] _vertices = new GpuVertex[1024];
     private ushort[] _indices = new ushort[1024];
 
-    /// <summary>Room for <paramref name="count"/> vertices, keeping what is already there (a batch being built).</summary>
-    public Span<GpuVertex> GrowTo(int count) => Get(count);
-
-    /// <summary>Room for <paramref name="count"/> indices, keeping what is already there.</summary>
-    public Span<ushort> GrowIndicesTo(int count) => GetIndices(count);
-
-    /// <summary>Room for <paramref name="count"/> indices; the contents are whatever the last fill left.</summary>
+    /// <summary>Room for <paramref name="count"/> indices; what is already there stays, so a batch can be built up.</summary>
     public Span<ushort> GetIndices(int count)
     {
         if (_indices.Length < count)
@@ -22,7 +16,7 @@ internal sealed class VertexStaging
         return _indices.AsSpan(0, count);
     }
 
-    /// <summary>Room for <paramref name="count"/> vertices; the contents are whatever the last fill left.</summary>
+    /// <summary>Room for <paramref name="count"/> vertices; what is already there stays, so a batch can be built up.</summary>
     public Span<GpuVertex> Get(int count)
     {
         if (_vertices.Length < count)

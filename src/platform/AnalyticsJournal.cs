@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Engine;
 
@@ -80,12 +79,6 @@ public static class AnalyticsJournal
         Recorded.Add(entry);
         Append(entry);
         Log.Info($"[{channel}] {call}{(subject is null ? "" : " ")}{subject}");
-    }
-
-    internal static string ToJsonLine(AnalyticsCall entry)
-    {
-        WriteLine(entry);
-        return Encoding.UTF8.GetString(Line.WrittenSpan);
     }
 
     // Puts the call's JSON object into Line, without the line break.

@@ -67,7 +67,7 @@ internal sealed class CircleTriggerPairs
             _pairs.Buffer[kept++] = pair;
             if (Touching(pair.FixtureA, pair.FixtureB))
             {
-                events.Touching(pair.ColliderA, pair.ColliderB, trigger: true, default, default);
+                events.TriggerTouching(pair.ColliderA, pair.ColliderB);
             }
         }
         for (int i = kept; i < _pairs.Length; i++)

@@ -27,45 +27,36 @@ internal sealed class ContactEvents
             {
                 continue;
             }
-            bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
-            if (trigger)
+            if (!BeginsNow(a, b))
             {
-                Touching(a, b, trigger: true, default, default);
                 continue;
             }
-            if (IsNew(a, b))
+            if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor)
             {
-                contact.GetWorldManifold(out var worldNormal, out nkast.Aether.Physics2D.Common.FixedArray2<nkast.Aether.Physics2D.Common.Vector2> points);
-                Touching(a, b, trigger: false, AetherMath.ToEngine(points[0]), AetherMath.ToEngine(worldNormal));
+                _begins.Add(new Begin(a, b, true, default, default));
+                continue;
             }
-            else
-            {
-                Touching(a, b, trigger: false, default, default);
-            }
+            contact.GetWorldManifold(out var worldNormal, out nkast.Aether.Physics2D.Common.FixedArray2<nkast.Aether.Physics2D.Common.Vector2> points);
+            _begins.Add(new Begin(a, b, false, AetherMath.ToEngine(points[0]), AetherMath.ToEngine(worldNormal)));
         }
         circleTriggers.Update(this);
     }
 
-    /// <summary>Records that a pair touches after this step; a pair that did not touch after the last one begins.</summary>
-    public void Touching(Collider2D a, Collider2D b, bool trigger, System.Numerics.Vector2 point, System.Numerics.Vector2 normal)
+    /// <summary>Records that a trigger pair overlaps after this step; it begins if it did not after the last one.</summary>
+    public void TriggerTouching(Collider2D a, Collider2D b)
     {
-        long key = Key(a, b);
-        if (!_touching.Add(key) || _wasTouching.Contains(key))
+        if (BeginsNow(a, b))
         {
-            return;
+            _begins.Add(new Begin(a, b, true, default, default));
         }
-        _begins.Add(new Begin(a, b, trigger, point, normal));
     }
 
-    // Whether the pair would begin if it touches now: the manifold is worked out only for those.
-    private bool IsNew(Collider2D a, Collider2D b)
+    // Marks the pair as touching after this step; true when it did not touch after the last one.
+    private bool BeginsNow(Collider2D a, Collider2D b)
     {
-        long key = Key(a, b);
-        return !_touching.Contains(key) && !_wasTouching.Contains(key);
+        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        return _touching.Add(key) && !_wasTouching.Contains(key);
     }
-
-    private static long Key(Collider2D a, Collider2D b) =>
-        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
     /// <summary>Calls the begin hooks on both sides; handlers may change or destroy anything meanwhile.</summary>
     public void Dispatch()

@@ -99,7 +99,8 @@ public static class Spares
             return;
         }
         var template = record.Template;
-        if (template == null || !CanRestore(template.Transform, target.Transform) || IdleStack(template).Count >= MaxIdlePerTemplate)
+        var idle = template == null ? null : IdleStack(template);
+        if (idle is null || idle.Count >= MaxIdlePerTemplate || !CanRestore(template!.Transform, target.Transform))
         {
             Records.Remove(target);
             EngineObject.Destroy(target);
@@ -114,7 +115,7 @@ public static class Spares
             body.Velocity = Vector2.Zero;
             body.AngularVelocity = 0f;
         }
-        IdleStack(template).Push(target);
+        idle.Push(target);
     }
 
     /// <summary>How many switched-off copies of the template wait to be taken.</summary>

@@ -324,7 +324,12 @@ public sealed partial class MeshGenerator : Component
 
     private void ReleaseAllCubes()
     {
-        var cubes = Cubes;
+        // A generator that never built has no chain, and no buffer set to take up just to find it empty.
+        if (_buffers is null)
+        {
+            return;
+        }
+        var cubes = _buffers.Cubes;
         for (int i = 0; i < cubes.Count; i++)
         {
             SpareCubes.Push(cubes[i]);

@@ -1,4 +1,3 @@
-
 /// <summary>
 /// A scripted player for the headless host and the window: taps until a run starts, then holds the
 /// pointer and moves it smoothly between heights as a player shaping the road would, and taps again
