@@ -51,6 +51,11 @@ public class BadContentTests : IDisposable
         { "scenes/T.json", Probe("\"Count\": \"three\""), "scenes/T.json at $[0].components[0].Count: expected a whole number, found the string \"three\"" },
         { "scenes/T.json", Probe("\"Count\": 2.5"), "scenes/T.json at $[0].components[0].Count: expected a whole number, found the number 2.5" },
         { "scenes/T.json", Probe("\"Count\": 3000000000"), "scenes/T.json at $[0].components[0].Count: expected a whole number from -2147483648 to 2147483647, found 3000000000" },
+        { "scenes/T.json", Probe("\"Count\": 2147483648"), "scenes/T.json at $[0].components[0].Count: expected a whole number from -2147483648 to 2147483647, found 2147483648" },
+        { "scenes/T.json", Probe("\"Count\": -2147483649"), "scenes/T.json at $[0].components[0].Count: expected a whole number from -2147483648 to 2147483647, found -2147483649" },
+        { "scenes/T.json", Probe("\"Speed\": 3.5e38"), "scenes/T.json at $[0].components[0].Speed: the number 3.5e38 is too large" },
+        { "scenes/T.json", Probe("\"Speed\": -3.5e38"), "scenes/T.json at $[0].components[0].Speed: the number -3.5e38 is too large" },
+        { "scenes/T.json", Probe("\"Precise\": 1.8e308"), "scenes/T.json at $[0].components[0].Precise: the number 1.8e308 is too large" },
         { "scenes/T.json", Probe("\"Count\": null"), "scenes/T.json at $[0].components[0].Count: expected a whole number, found null" },
         { "scenes/T.json", Probe("\"Speed\": \"fast\""), "scenes/T.json at $[0].components[0].Speed: expected a number, found the string \"fast\"" },
         { "scenes/T.json", Probe("\"Flag\": 1"), "scenes/T.json at $[0].components[0].Flag: expected true or false, found the number 1" },
@@ -132,6 +137,34 @@ public class BadContentTests : IDisposable
         Assert.StartsWith(expected, e.Message);
         Assert.DoesNotContain('\n', e.Message);
         Assert.StartsWith(e.File + (e.JsonPath is null ? ": " : $" at {e.JsonPath}: "), e.Message);
+    }
+
+    public static TheoryData<string> UnsafePaths => new() { "", "..", "../Good", "a/../Good", "./Good", "a//Good", "/Good", "Good/", "a\\Good", "C:Good", "Good.json", "Good.JSON" };
+
+    [Theory]
+    [MemberData(nameof(UnsafePaths))]
+    public void EveryEntryPointRefusesANameOutsideTheContentFolderOrNotInContentForm(string path)
+    {
+        // Files the unsafe names would reach if they were taken as they stand.
+        _content
+            .Write("Good.json", """{ "name": "Outside" }""")
+            .Write("settings/Good.json", "{}")
+            .Write("materials/Good.json", """{ "shader": "Tint" }""");
+        string expected = $"'{path}' is not a content path; use names separated by '/', without '..' and without the .json ending";
+        var library = _content.Library;
+        Action[] entryPoints =
+        [
+            () => library.GetTemplate(path),
+            () => library.GetMaterial(path),
+            () => library.ReadSettings(path),
+            () => library.ReadSettings<Dictionary<string, int>>(path),
+        ];
+
+        foreach (var load in entryPoints)
+        {
+            Assert.Equal(expected, Assert.Throws<ContentException>(load).Message);
+        }
+        Assert.False(library.HasScene(path));
     }
 
     private void Load(string file)

@@ -106,6 +106,28 @@ public class TemplateAndReferenceTests : IDisposable
     }
 
     [Fact]
+    public void TheNthEntryOfATypeOverridesTheNthComponentOfThatTypeAndLaterOnesAreAdded()
+    {
+        _content
+            .Write("templates/Pair.json", """
+                { "components": [
+                    { "type": "ContentProbe", "Count": 1, "Speed": 5 },
+                    { "type": "MeshFilter" },
+                    { "type": "ContentProbe", "Count": 2, "Speed": 6 } ] }
+                """)
+            .Write("templates/Trio.json", """
+                { "template": "Pair", "components": [
+                    { "type": "ContentProbe", "Count": 10 },
+                    { "type": "ContentProbe", "Count": 20 },
+                    { "type": "ContentProbe", "Count": 30 } ] }
+                """);
+
+        var probes = _content.Library.GetTemplate("Trio").GetComponents<ContentProbe>();
+
+        Assert.Equal(new[] { (10, 5f), (20, 6f), (30, 0f) }, probes.Select(p => (p.Count, p.Speed)));
+    }
+
+    [Fact]
     public void SceneAcceptsAPlainListAndRunsHooksOnceLoaded()
     {
         HookRecorder.Journal.Clear();

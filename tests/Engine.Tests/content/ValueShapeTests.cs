@@ -71,6 +71,22 @@ public class ValueShapeTests : IDisposable
         Assert.Equal((4f, 2f), (probe.Weight, probe.Positive));
     }
 
+    [Theory]
+    [InlineData("Count", "-2147483648", int.MinValue)]
+    [InlineData("Count", "2147483647", int.MaxValue)]
+    [InlineData("Speed", "3.4028235e38", float.MaxValue)]
+    [InlineData("Speed", "-3.4028235e38", float.MinValue)]
+    [InlineData("Precise", "1.7976931348623157e308", double.MaxValue)]
+    [InlineData("Precise", "-1.7976931348623157e308", double.MinValue)]
+    public void NumbersAtTheEdgesOfTheirTypeLoad(string field, string written, object expected)
+    {
+        _content.Write("templates/Edge.json", $$"""{ "components": [{ "type": "ContentProbe", "{{field}}": {{written}} }] }""");
+
+        var probe = _content.Library.GetTemplate("Edge").GetComponent<ContentProbe>()!;
+
+        Assert.Equal(expected, typeof(ContentProbe).GetField(field)!.GetValue(probe));
+    }
+
     [Fact]
     public void EngineDataClassesLoadAsNestedObjects()
     {

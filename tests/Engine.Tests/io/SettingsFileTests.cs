@@ -48,6 +48,39 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void ASaveWhoseOnlyChangeIsADeletionIsWrittenWithTheKeysInOrdinalOrder()
+    {
+        var first = new SettingsFile(SettingsPath);
+        foreach (var key in new[] { "zeta", "_mid", "Alpha", "alpha", "gone" })
+        {
+            first.SetInt(key, key.Length);
+        }
+        first.Save();
+        Assert.Equal(["Alpha", "_mid", "alpha", "gone", "zeta"], KeysOnDisk());
+
+        var second = new SettingsFile(SettingsPath);
+        second.DeleteKey("gone");
+        second.Save();
+
+        var third = new SettingsFile(SettingsPath);
+        Assert.False(third.HasKey("gone"));
+        Assert.Equal(4, third.GetInt("zeta", 0));
+        Assert.Equal(["Alpha", "_mid", "alpha", "zeta"], KeysOnDisk());
+
+        // As many names as the last save, but not the same ones.
+        second.DeleteKey("alpha");
+        second.SetInt("beta", 2);
+        second.Save();
+        Assert.Equal(["Alpha", "_mid", "beta", "zeta"], KeysOnDisk());
+    }
+
+    private string[] KeysOnDisk()
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+        return json.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+    }
+
+    [Fact]
     public void AMissingFileReadsDefaultsAndIsNotCreatedUntilSomethingChanges()
     {
         var store = new SettingsFile(SettingsPath);
