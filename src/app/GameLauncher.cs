@@ -79,6 +79,7 @@ internal static class GameLauncher
             HeadlessHost.Run(runtime, options.Frames!.Value);
         }
         runtime.Settings.Save();
+        runtime.PlayerOptions.Save();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {runtime.FrameCount}, engine time {runtime.Now:0.000} s"));
         return 0;
     }

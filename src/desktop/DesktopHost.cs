@@ -28,6 +28,7 @@ public static class DesktopHost
             code = session.Run();
         }
         runtime.Settings.Save();
+        runtime.PlayerOptions.Save();
         return code;
     }
 }

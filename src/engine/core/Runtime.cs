@@ -26,6 +26,7 @@ public sealed class Runtime : IDisposable
         _current = this;
         DataPath = Engine.DataFolder.Resolve(_options.DataFolder);
         Settings = new SettingsFile(Path.Combine(DataPath, Engine.DataFolder.SettingsFileName));
+        PlayerOptions = new OptionsFile(Path.Combine(DataPath, Engine.DataFolder.OptionsFileName));
         Random = new RandomSource(_options.Seed ?? Environment.TickCount);
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
@@ -46,6 +47,9 @@ public sealed class Runtime : IDisposable
     public string DataPath { get; }
 
     public SettingsFile Settings { get; }
+
+    /// <summary>The player's options (volumes, ghost, window); <see cref="RuntimeOptions"/> is how the runtime itself is set up.</summary>
+    public OptionsFile PlayerOptions { get; }
 
     public RandomSource Random { get; }
 
@@ -99,7 +103,7 @@ public sealed class Runtime : IDisposable
         try
         {
             AdvanceClock(deltaSeconds);
-            Input.Advance();
+            Input.Advance(DeltaTime, ScreenWidth, ScreenHeight);
             RunFirstFrameHooks();
             RunFixedSteps();
             RunFrameHooks();

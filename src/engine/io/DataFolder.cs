@@ -6,6 +6,9 @@ public static class DataFolder
     /// <summary>Name of the settings file inside the data folder.</summary>
     public const string SettingsFileName = "settings.json";
 
+    /// <summary>Name of the player's options file inside the data folder.</summary>
+    public const string OptionsFileName = "options.json";
+
     /// <summary>Name of the log file inside the data folder.</summary>
     public const string LogFileName = "duneglide.log";
 

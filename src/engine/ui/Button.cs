@@ -42,7 +42,8 @@ public sealed class Button : Component
         }
         if (Input.PointerDown)
         {
-            _pressed = rect.ContainsScreenPoint(Input.PointerPosition);
+            // Space and the gamepad steer the road; they click no button that happens to be under the aim.
+            _pressed = !Input.PointerHeldByKeys && rect.ContainsScreenPoint(Input.PointerPosition);
         }
         else if (Input.PointerUp && _pressed)
         {

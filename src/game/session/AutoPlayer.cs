@@ -35,7 +35,7 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>Runs that have ended so far.</summary>
     public int RunsEnded => _runs;
 
-    public void Read(out bool held, out Vector2 position)
+    public InputFrame Read()
     {
         float width = Screen.Width;
         float height = Screen.Height;
@@ -57,14 +57,14 @@ public sealed class AutoPlayer : IInputSource
         {
             // Taps during the game-over time-out are ignored by the game, so tapping steadily is enough.
             _tapFrame = (_tapFrame + 1) % FramesBetweenTaps;
-            held = _tapFrame == 0;
-            position = new Vector2(TapX * width, TapY * height);
-            return;
+            return Pointer(_tapFrame == 0, new Vector2(TapX * width, TapY * height));
         }
         Steer(Time.DeltaTime);
-        held = _holding;
-        position = new Vector2(PointerX * width, _pointerY * height);
+        return Pointer(_holding, new Vector2(PointerX * width, _pointerY * height));
     }
+
+    private static InputFrame Pointer(bool held, Vector2 position) =>
+        new() { PointerHeld = held, PointerPosition = position, PointerInWindow = true };
 
     private void Steer(float deltaTime)
     {
