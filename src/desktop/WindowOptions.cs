@@ -1,7 +1,7 @@
 namespace Engine.Desktop;
 
 /// <summary>How the window opens and when it stops: size, fullscreen, a frame to save, a frame limit and pacing.</summary>
-public sealed class WindowOptions
+public sealed record WindowOptions
 {
     public string Title { get; init; } = "Duneglide";
 
@@ -24,6 +24,12 @@ public sealed class WindowOptions
 
     /// <summary>Folder that material and image texture paths are relative to; null for the working folder.</summary>
     public string? ContentFolder { get; init; }
+
+    /// <summary>
+    /// Gives up after this much wall-clock time with exit code 1 and a line on stderr, whether or not the frames
+    /// ran; null has no limit. For runs that must end, such as tests.
+    /// </summary>
+    public TimeSpan? TimeLimit { get; init; }
 
     /// <summary>Seconds each game frame advances the clock by; null follows the wall clock.</summary>
     public float? FixedFrameTime { get; init; }

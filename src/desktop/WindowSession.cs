@@ -19,6 +19,7 @@ internal sealed class WindowSession : IDisposable
     private readonly int _screenshotFrame;
     private bool _paused;
     private int _gameFrames;
+    private double _openedAt;
 
     public WindowSession(Runtime runtime, GameWindow window, WindowOptions options)
     {
@@ -35,6 +36,7 @@ internal sealed class WindowSession : IDisposable
     public int Run()
     {
         int code = 0;
+        _openedAt = Raylib.GetTime();
         while (!GameWindow.CloseRequested)
         {
             HandleKeys();
@@ -72,6 +74,12 @@ internal sealed class WindowSession : IDisposable
             }
             if (_options.Frames is { } frames && _gameFrames >= frames)
             {
+                break;
+            }
+            if (_options.TimeLimit is { } limit && Raylib.GetTime() - _openedAt > limit.TotalSeconds)
+            {
+                Console.Error.WriteLine($"{_options.Title}: stopped after {limit.TotalSeconds:0} s with {_gameFrames} game frames run{(GameWindow.IsAttended ? "" : "; the window had lost the focus")}.");
+                code = 1;
                 break;
             }
         }

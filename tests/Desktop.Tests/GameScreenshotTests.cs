@@ -1,3 +1,4 @@
+using Duneglide.Testing;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -53,7 +54,7 @@ public sealed class GameScreenshotTests
             float startHeight = float.NaN;
             var checks = 0;
 
-            int code = DesktopHost.Run(runtime, new WindowOptions
+            int code = TestWindow.Run(runtime, new WindowOptions
             {
                 Frames = CheckFrame,
                 FixedFrameTime = TestWorld.FrameTime,

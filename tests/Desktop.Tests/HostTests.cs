@@ -1,3 +1,4 @@
+using Duneglide.Testing;
 using System.Numerics;
 using Engine;
 using Engine.Desktop;
@@ -37,6 +38,25 @@ public sealed class HostTests
     }
 
     [DisplayFact]
+    public void A_window_that_runs_out_of_time_stops_with_a_failure_instead_of_running_on()
+    {
+        using var world = TestWorld.Build(scene => TestWorld.AddCamera(scene, new Vector3(0f, 0f, -10f), Background));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int code = TestWindow.Run(world.Runtime, new WindowOptions
+        {
+            Width = 320,
+            Height = 180,
+            Frames = int.MaxValue,
+            TimeLimit = TimeSpan.FromSeconds(0.5),
+        });
+        clock.Stop();
+
+        Assert.Equal(1, code);
+        Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(30));
+        Assert.True(world.Runtime.FrameCount < int.MaxValue);
+    }
+
+    [DisplayFact]
     public void Ignoring_frame_pacing_runs_past_the_frame_rate_the_game_asks_for_while_the_game_keeps_its_setting()
     {
         using var world = TestWorld.Build(scene => TestWorld.AddCamera(scene, new Vector3(0f, 0f, -10f), Background));
@@ -44,7 +64,7 @@ public sealed class HostTests
         world.Runtime.TargetFrameRate = 10;
         world.Runtime.VSyncCount = 1;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        int code = DesktopHost.Run(world.Runtime, new WindowOptions { Width = 320, Height = 180, Frames = 20, IgnoreFramePacing = true });
+        int code = TestWindow.Run(world.Runtime, new WindowOptions { Width = 320, Height = 180, Frames = 20, IgnoreFramePacing = true });
         clock.Stop();
 
         Assert.Equal(0, code);

@@ -1,3 +1,4 @@
+using Duneglide.Testing;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
@@ -70,7 +71,7 @@ internal sealed class TestWorld : IDisposable
     public int RunWindow(int frames, Action<int>? afterFrame = null, IInputSource? input = null, int width = 1280, int height = 720,
         string? screenshot = null, int? screenshotFrame = null, bool fullscreen = false, string? contentFolder = null)
     {
-        return DesktopHost.Run(Runtime, new WindowOptions
+        return TestWindow.Run(Runtime, new WindowOptions
         {
             Width = width,
             Height = height,

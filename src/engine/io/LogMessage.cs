@@ -41,6 +41,24 @@ public ref struct LogMessage
 
     public void AppendFormatted<T>(T value) => AppendFormatted(value, format: null);
 
+    // The numbers logs are made of go straight to their own formatting, so they are not boxed even where
+    // the engine is built without optimisation and the generic path below would box them.
+    public void AppendFormatted(int value) => AppendSpanFormattable(value, null);
+
+    public void AppendFormatted(int value, string? format) => AppendSpanFormattable(value, format);
+
+    public void AppendFormatted(long value) => AppendSpanFormattable(value, null);
+
+    public void AppendFormatted(long value, string? format) => AppendSpanFormattable(value, format);
+
+    public void AppendFormatted(float value) => AppendSpanFormattable(value, null);
+
+    public void AppendFormatted(float value, string? format) => AppendSpanFormattable(value, format);
+
+    public void AppendFormatted(double value) => AppendSpanFormattable(value, null);
+
+    public void AppendFormatted(double value, string? format) => AppendSpanFormattable(value, format);
+
     // Optimised from the first call: unoptimised code would box the value for the cast below.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AppendFormatted<T>(T value, string? format)
@@ -58,6 +76,16 @@ public ref struct LogMessage
             return;
         }
         AppendFormatted(value is IFormattable other ? other.ToString(format, CultureInfo.InvariantCulture) : value?.ToString());
+    }
+
+    private void AppendSpanFormattable<T>(T value, string? format) where T : ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(_buffer.AsSpan(_length), out written, format, CultureInfo.InvariantCulture))
+        {
+            Reserve(_buffer.Length);
+        }
+        _length += written;
     }
 
     /// <summary>Hands the buffer back to the thread for its next message; the message is gone after this.</summary>

@@ -1,3 +1,4 @@
+using Duneglide.Testing;
 using Engine.Desktop;
 
 namespace Game.Tests.Level;
@@ -16,7 +17,7 @@ public class LevelScreenshotTests
         game.Tap();
         string? found = null;
 
-        int code = DesktopHost.Run(game.Runtime, new WindowOptions
+        int code = TestWindow.Run(game.Runtime, new WindowOptions
         {
             Frames = 240,
             FixedFrameTime = GameHarness.FrameTime,
