@@ -53,20 +53,20 @@ public class AdServiceTests
     }
 
     [Fact]
-    public void ShowRequestsDoNothingWithOrWithoutProviders()
+    public void ShowRequestsStartNoAdWhenNoProviderCanShowOne()
     {
         var service = new ShowingAdService();
+        var told = new List<AdCallbackData>();
+        service.SetCallback(told.Add);
         service.TryShowInterstitialAd();
         service.TryShowRewardedVideoAd();
-        Assert.False(service.IsShowingAd);
 
         service.SetProviders(new List<AdProvider> { new DefaultAdProvider(), new ReportingProvider() });
         service.TryShowInterstitialAd();
         service.TryShowRewardedVideoAd();
-        service.IsShowingAd = true;
-        service.TryShowInterstitialAd();
 
-        Assert.True(service.IsShowingAd);
+        Assert.False(service.IsShowingAd);
+        Assert.Empty(told);
     }
 
     [Fact]

@@ -114,10 +114,14 @@ public sealed class ServiceManagerTests : IDisposable
     {
         ServiceManager registry = ServiceManager.GetInstance();
         registry.AddService(new GameEventService());
+        var other = registry.AddService(new OtherService());
+        var recording = registry.AddService(new RecordingService());
 
         registry.RemoveService<GameEventService>();
         registry.RemoveService<GameEventService>();
         Assert.Null(registry.GetService<GameEventService>());
+        Assert.Same(other, registry.GetService<OtherService>());
+        Assert.Same(recording, registry.GetService<RecordingService>());
 
         var fresh = new GameEventService();
         Assert.Same(fresh, registry.AddService(fresh));

@@ -56,6 +56,7 @@ public sealed class TaskContainerTests : IDisposable
         sequence.UpdateTask(0.1f);
         Assert.Equal(new[] { "a:start", "a:update", "a:told:FinishedSuccess", "b:start" }, _log);
         Assert.Equal(0, b.Updates);
+        Assert.Equal(Task.Status.InProgress, sequence.GetStatus());
 
         sequence.UpdateTask(0.1f);
         Assert.Equal(Task.Status.FinishedSuccess, sequence.GetStatus());

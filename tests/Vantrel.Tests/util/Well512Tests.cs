@@ -71,6 +71,18 @@ public class Well512Tests
     }
 
     [Fact]
+    public void SeedFortyTwoGivesKnownWordsThenKnownRangeDraws()
+    {
+        // Stepped by hand from the seeded state above, so every shift and mix of the step is exercised.
+        var random = new Well512(42);
+
+        Assert.Equal(new[] { 0x52079F0Du, 0x10D48658u, 0x40F6BDD0u, 0x2948B57Au },
+            new[] { random.NextUint(), random.NextUint(), random.NextUint(), random.NextUint() });
+        Assert.Equal(new[] { -2.63182592f, -3.31795835f, 0.425684929f },
+            new[] { random.Range(-3.5f, 8f), random.Range(-3.5f, 8f), random.Range(-3.5f, 8f) });
+    }
+
+    [Fact]
     public void SameSeedGivesTheSameSequenceThroughEveryOperation()
     {
         var first = new Well512(123456789);
@@ -103,11 +115,14 @@ public class Well512Tests
     }
 
     [Fact]
-    public void UnseededGeneratorsPickASeedBelowTwoToTheThirtyOne()
+    public void AnUnseededGeneratorIsInTheStateItsOwnSeedGives()
     {
         var random = new Well512();
+        var replay = new Well512(random.Seed);
 
         Assert.True(random.Seed < 0x8000_0000u);
+        Assert.Equal(replay.State.ToArray(), random.State.ToArray());
+        Assert.Equal(replay.Index, random.Index);
     }
 
     [Theory]
