@@ -129,35 +129,26 @@ public sealed class GameScreenshotTests
         }
     }
 
-    // The road just under its top edge, in its edge colour lit for the face that shows
-    // there. From above, that is the front of the edge band; from below, the underside sticks out in front
-    // of the band (up to the wall behind it) and hides most of it. Returns the road's top edge there.
+    // The road just under its top edge, in its edge colour lit for the front of the edge band, which is
+    // what shows there whether the camera looks down on the road or up at it. Returns the road's top edge there.
     private static Vector3 CheckRoadEdge(CapturedFrame shot, Camera camera, Transform road, float fromX, float toX)
     {
         MeshGenerator edge = RoadFace(road, "Edge");
-        MeshGenerator underside = RoadFace(road, "Underside");
         ReadOnlySpan<Vector3> band = SegmentBetween(edge, fromX, toX);
         // The band's quad: lower and upper corners at the older cube, then at the newer one.
         Vector3 top = edge.Transform.TransformPoint((band[2] + band[3]) * 0.5f);
         Vector3 lower = edge.Transform.TransformPoint((band[0] + band[1]) * 0.5f);
-        Vector3 nearEdge = NearEdge(underside, SegmentBetween(underside, fromX, toX));
-        MeshGenerator wall = RoadFace(road, "Wall");
-        float wallZ = wall.Transform.TransformPoint(SegmentBetween(wall, fromX, toX)[0]).Z;
 
         Vector3 topOnScreen = camera.WorldToScreenPoint(top);
-        float nearOnScreen = camera.WorldToScreenPoint(nearEdge).Y;
-        float bandFrom = MathF.Max(camera.WorldToScreenPoint(lower).Y, nearOnScreen);
-        float undersideFrom = camera.WorldToScreenPoint(nearEdge with { Z = wallZ }).Y;
-        bool bandShows = topOnScreen.Y - bandFrom >= nearOnScreen - undersideFrom;
-        (float from, float to) = bandShows ? (bandFrom, topOnScreen.Y) : (undersideFrom, nearOnScreen);
+        float from = camera.WorldToScreenPoint(lower).Y;
+        float to = topOnScreen.Y;
         Assert.True(to - from >= MinimumFacePixels,
             $"the road under its top edge at {top} shows only from y {from} to {to} on screen");
 
         var sample = new Vector3(topOnScreen.X, to - (to - from) * BelowTopShare, topOnScreen.Z);
         Color surface = edge.GetComponent<MeshRenderer>()!.Material!.GetColor(Material.ColorMid);
-        Vector3 facing = bandShows ? -Vector3.UnitZ : -Vector3.UnitY;
-        Pixels.AssertNear(Pixels.Lit(surface, facing), Pixels.At(shot, sample),
-            $"road's {(bandShows ? "edge band" : "underside")} under its top edge at {top}, at {sample} on screen", SurfaceTolerance);
+        Pixels.AssertNear(Pixels.Lit(surface, -Vector3.UnitZ), Pixels.At(shot, sample),
+            $"road's edge band under its top edge at {top}, at {sample} on screen", SurfaceTolerance);
         return top;
     }
 
@@ -180,27 +171,6 @@ public sealed class GameScreenshotTests
         }
         Assert.True(best >= 0, $"no segment of the road's {face.SceneObject.Name} lies between x {fromX} and {toX}");
         return vertices.Slice(best, SegmentVertices);
-    }
-
-    // The middle of a horizontal quad's side nearest the camera, in the world.
-    private static Vector3 NearEdge(MeshGenerator face, ReadOnlySpan<Vector3> quad)
-    {
-        float nearest = float.MaxValue;
-        foreach (Vector3 v in quad)
-        {
-            nearest = MathF.Min(nearest, v.Z);
-        }
-        Vector3 sum = Vector3.Zero;
-        var count = 0;
-        foreach (Vector3 v in quad)
-        {
-            if (v.Z == nearest)
-            {
-                sum += v;
-                count++;
-            }
-        }
-        return face.Transform.TransformPoint(sum / count);
     }
 
     // The score label shows the live score, and its rectangle holds the label's text colour.

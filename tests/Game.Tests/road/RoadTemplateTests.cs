@@ -30,7 +30,7 @@ public class RoadTemplateTests
         Assert.Null(road.GetComponent<MeshRenderer>());
         Assert.True(road.GetComponent<PolygonCollider2D>()!.GetPathPointCount(0) > 40);
         var faces = road.SceneObject.GetComponentsInChildren<MeshGenerator>();
-        Assert.Equal(4, faces.Length);
+        Assert.Equal(3, faces.Length);
         for (int i = 1; i < faces.Length; i++)
         {
             Assert.Null(faces[i].GetComponent<PolygonCollider2D>());
