@@ -117,6 +117,80 @@ public class PreBakedStripTests
         Assert.Equal(enabled, collider.Enabled);
     }
 
+    [Theory]
+    [InlineData(0.25f, 0.01f, true)]
+    [InlineData(0.25f, -0.01f, false)]
+    [InlineData(0.75f, 0.01f, true)]
+    [InlineData(0.75f, -0.01f, false)]
+    public void OnAHillTheColliderFollowsTheSlopeBetweenTwoCubes(float along, float pastTheLimit, bool enabled)
+    {
+        using var world = new LevelWorld();
+        var strip = Strip(MeshGenerator.Faces.TOP, MeshGenerator.ColliderTypes.MESH, new Vector3(40f, 5f, 0f), width: 10f, shape: Hill());
+        var ball = new SceneObject("Ball");
+        Settings.Set(strip.GetComponent<PreBakedMeshGenerator>()!, "_carTransform", ball.Transform);
+        var collider = strip.GetComponent<PolygonCollider2D>()!;
+        var outline = collider.GetPath(0);
+        int k = (int)(along * 98);
+        Assert.True(MathF.Abs(outline[k + 1].Y - outline[k].Y) > 0.05f, "the fixture should sit on a slope");
+
+        // A quarter of the way from one cube to the next, just above or just below the lowest point that still counts as above.
+        Vector2 mid = Vector2.Lerp(outline[k], outline[k + 1], 0.25f);
+        strip.Transform.Position = new Vector3(10f, 4f, 0f);
+        ball.Transform.Position = new Vector3(10f + mid.X, 4f + mid.Y - 0.2f + pastTheLimit, 0f);
+        collider.Enabled = !enabled;
+        world.Frames(1);
+
+        Assert.Equal(enabled, collider.Enabled);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnAHillTheFrontAndBottomFacesHangFromEachCube(bool fixedEnd)
+    {
+        using var world = new LevelWorld();
+        var at = new Vector3(0f, 2f, 0f);
+        var surface = Strip(MeshGenerator.Faces.TOP, MeshGenerator.ColliderTypes.MESH, at, width: 10f, shape: Hill());
+        var front = Strip(MeshGenerator.Faces.FRONT, MeshGenerator.ColliderTypes.NONE, at, width: 10f, shape: Hill(), borderY: -3f, fixedEnd: fixedEnd);
+        var bottom = Strip(MeshGenerator.Faces.BOTTOM, MeshGenerator.ColliderTypes.NONE, at, width: 10f, shape: Hill(), borderY: -3f, fixedEnd: fixedEnd);
+        var cubes = surface.GetComponent<PolygonCollider2D>()!.GetPath(0)[..99];
+        var frontVertices = front.GetComponent<MeshFilter>()!.SharedMesh!.VertexSpan.ToArray();
+        var bottomVertices = bottom.GetComponent<MeshFilter>()!.SharedMesh!.VertexSpan.ToArray();
+
+        // The segment from cube i to cube i + 1 is vertices 4i..4i+3; the outline starts at cube 1.
+        for (int i = 1; i < 98; i++)
+        {
+            Vector2 from = cubes[i - 1], to = cubes[i];
+            float fromLow = fixedEnd ? -3f : from.Y - 3f, toLow = fixedEnd ? -3f : to.Y - 3f;
+            Vector3[] expectedFront = [new(from.X, fromLow, -1f), new(to.X, toLow, -1f), new(from.X, from.Y, -1f), new(to.X, to.Y, -1f)];
+            Vector3[] expectedBottom = [new(from.X, fromLow, -3f), new(to.X, toLow, -3f), new(to.X, toLow, 3f), new(from.X, fromLow, 3f)];
+            for (int v = 0; v < 4; v++)
+            {
+                AssertNear(expectedFront[v], frontVertices[4 * i + v], $"front segment {i} vertex {v}");
+                AssertNear(expectedBottom[v], bottomVertices[4 * i + v], $"bottom segment {i} vertex {v}");
+            }
+        }
+    }
+
+    [Fact]
+    public void AFixedEndFaceScalesItsTextureByWhereItsTargetFallsOnTheScreen()
+    {
+        using var world = new LevelWorld();
+        // The target, read as a screen point, names world height 3: the factor is (360 + 3) / 720 on the 720-pixel screen.
+        var target = world.Camera.WorldToScreenPoint(new Vector3(0f, 3f, 0f));
+        var front = Strip(MeshGenerator.Faces.FRONT, MeshGenerator.ColliderTypes.NONE, target, width: 10f, borderY: -3f, fixedEnd: true);
+
+        var uvs = front.GetComponent<MeshFilter>()!.SharedMesh!.UVSpan[..4].ToArray();
+
+        float f = 363f / 720f;
+        Vector2[] expected = [new(0f, 0f), new(f, 0f), new(0f, f), new(f, f)];
+        for (int u = 0; u < 4; u++)
+        {
+            Assert.Equal(expected[u].X, uvs[u].X, 4);
+            Assert.Equal(expected[u].Y, uvs[u].Y, 4);
+        }
+    }
+
     [Fact]
     public void AnInactiveOrMissingBallSwitchesTheColliderOff()
     {
@@ -142,14 +216,21 @@ public class PreBakedStripTests
     }
 
     private static SceneObject Strip(MeshGenerator.Faces face, MeshGenerator.ColliderTypes type, Vector3 position,
-        float width = 100f, AnimationCurve? shape = null, float borderY = 0f)
+        float width = 100f, AnimationCurve? shape = null, float borderY = 0f, bool fixedEnd = false)
     {
         var holder = new SceneObject("Holder");
         holder.SetActive(false);
         var strip = StripObject(holder, face, type, position, width, shape, borderY);
+        Settings.Set(strip.GetComponent<PreBakedMeshGenerator>()!, "_fixedEnd", fixedEnd);
         holder.SetActive(true);
         return strip;
     }
+
+    /// <summary>Straight up from 0 to 3 over the first half of the curve's square, straight down again over the second.</summary>
+    private static AnimationCurve Hill() => new(new Keyframe(0f, 0f, 0.6f, 0.6f), new Keyframe(5f, 3f, 0.6f, -0.6f), new Keyframe(10f, 0f, -0.6f, -0.6f));
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, string what) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{what}: expected {expected}, found {actual}");
 
     private static SceneObject StripObject(SceneObject holder, MeshGenerator.Faces face, MeshGenerator.ColliderTypes type, Vector3 position,
         float width, AnimationCurve? shape, float borderY)

@@ -19,9 +19,12 @@ public class RoadAssemblyTests
     }
 
     [Theory]
-    [InlineData(false, -2f, -1f)]
-    [InlineData(true, -2f, -2f)]
-    public void TheWallReachesDownByTheBorderOrToAFixedHeight(bool fixedEnd, float lowerAtFirst, float lowerAtSecond)
+    [InlineData(false, 0f, -2f, -1f)]
+    [InlineData(true, 0f, -2f, -2f)]
+    [InlineData(false, 3f, 1f, 2f)]
+    [InlineData(true, 3f, -2f, -2f)]
+    [InlineData(false, -4f, -6f, -5f)]
+    public void TheWallReachesDownByTheBorderOrToAFixedHeight(bool fixedEnd, float firstY, float lowerAtFirst, float lowerAtSecond)
     {
         using var world = new RoadWorld();
         var front = RoadWorld.Generator(MeshGenerator.Faces.FRONT, configure: g =>
@@ -29,13 +32,34 @@ public class RoadAssemblyTests
             Fields.Set(g, "_borderLimit", new Vector2(0f, -2f));
             Fields.Set(g, "_fixedEnd", fixedEnd);
         });
-        front.LoadChain([new(0, 0, 0), new(1, 1, 0)]);
+        front.LoadChain([new(0, firstY, 0), new(1, firstY + 1, 0)]);
 
         front.AssembleChain();
 
         Assert.Equal(
-            new Vector3[] { new(0, lowerAtFirst, -1), new(1, lowerAtSecond, -1), new(0, 0, -1), new(1, 1, -1) },
+            new Vector3[] { new(0, lowerAtFirst, -1), new(1, lowerAtSecond, -1), new(0, firstY, -1), new(1, firstY + 1, -1) },
             front.AssembledVertices.ToArray());
+    }
+
+    [Fact]
+    public void AFixedEndWallScalesItsTextureByWhereTheLeadingPointFallsOnTheScreen()
+    {
+        using var world = new RoadWorld();
+        var front = RoadWorld.Generator(MeshGenerator.Faces.FRONT, configure: g => Fields.Set(g, "_fixedEnd", true));
+        // The leading point, read as a screen point, names world height 3: the factor is (360 + 3) / 720 on the 720-pixel screen.
+        Fields.Set(front, "_targetPosition", world.Camera.WorldToScreenPoint(new Vector3(0f, 3f, 0f)));
+        front.LoadChain([new(0, 0, 0), new(1, 1, 0)]);
+
+        front.AssembleChain();
+
+        float f = 363f / 720f;
+        var expected = new Vector2[] { new(0, 0), new(f, 0), new(0, f), new(f, f) };
+        var uvs = front.AssembledUvs.ToArray();
+        for (int u = 0; u < 4; u++)
+        {
+            Assert.Equal(expected[u].X, uvs[u].X, 4);
+            Assert.Equal(expected[u].Y, uvs[u].Y, 4);
+        }
     }
 
     [Fact]
