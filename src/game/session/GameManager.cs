@@ -43,6 +43,7 @@ public sealed partial class GameManager : Component
     private ChunkManager? _currentChunkManager;
     private MeshGenerator? _currentRoad;
     private Scene? _currentOverlayScene;
+    private GameEventService? _events;
 
     /// <summary>The live controller of the game scene, or null before start-up.</summary>
     public static GameManager? Instance { get; set; }
@@ -102,8 +103,17 @@ public sealed partial class GameManager : Component
         Time.TargetFrameRate = 60;
     }
 
+    // The game-event service lives on across scene loads, so the controller takes its handlers with it
+    // however the scene is left.
     protected override void OnRemoved()
     {
+        if (_events != null)
+        {
+            _events.OnHazardCollision.Remove(OnCollidedWithHazard);
+            _events.OnCollectibleCollision.Remove(OnCollectibleCollision);
+            _events.OnCollectibleSmallCollision.Remove(OnCollectibleSmallCollision);
+            _events = null;
+        }
         if (Instance == this)
         {
             Instance = null;
@@ -185,6 +195,7 @@ public sealed partial class GameManager : Component
         events.OnHazardCollision.Add(OnCollidedWithHazard);
         events.OnCollectibleCollision.Add(OnCollectibleCollision);
         events.OnCollectibleSmallCollision.Add(OnCollectibleSmallCollision);
+        _events = events;
     }
 
     private void CleanUpAssets()

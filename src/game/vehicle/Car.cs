@@ -54,6 +54,18 @@ public sealed partial class Car : Component
         _positionHistory.Clear();
     }
 
+    // The game-event service outlives the scene; a ball left subscribed would keep its whole scene alive
+    // and explode again at every later run's end.
+    protected override void OnRemoved()
+    {
+        if (_events != null)
+        {
+            _events.OnHazardCollision.Remove(OnCollidedWithHazard);
+            _events.OnCollectibleCollision.Remove(OnCollection);
+            _events = null;
+        }
+    }
+
     protected override void OnPhysicsStep()
     {
         var body = _bodyRef!;
