@@ -9,12 +9,13 @@ public sealed partial class GameManager
     private readonly Dictionary<string, object?> _sessionReport = new(3);
 
     // The run's rounded score goes to the progress store; the reports carry the unrounded score and the
-    // counters as they were before this run counts.
+    // counters as they were before this run counts. The run's count is stored with its score: kept only in
+    // memory until the next run's end, it would be lost by a launch that ends without another run, and the
+    // next launch would report the same count again.
     private void RecordAndReportRun()
     {
         var player = (DuneglidePlayer)DuneglidePlayer.CurrentPlayer();
         player.SetScore(MathUtil.RoundToInt(_score));
-        player.Save();
         _levelReport.Clear();
         _levelReport["score"] = _score;
         _levelReport["store"] = Application.PlatformName;
@@ -30,6 +31,7 @@ public sealed partial class GameManager
             analytics?.TrackEvent("milestone_level140");
         }
         player.IncreaseLevelCounter();
+        player.Save();
         analytics?.TrackEvent("level_account", _levelReport);
     }
 
@@ -48,7 +50,9 @@ public sealed partial class GameManager
         _sessionReport["level_counter"] = player.LevelCounter;
         AnalyticsService? analytics = ServiceManager.GetInstance().GetService<AnalyticsService>();
         analytics?.TrackEvent("session_account", _sessionReport);
+        // Stored at once for the same reason as a run's count: a launch without a run must still count.
         player.IncreaseSessionCounter();
+        player.Save();
     }
 
     private AnalyticsConfig BuildAnalyticsConfig()

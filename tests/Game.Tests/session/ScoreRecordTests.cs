@@ -52,22 +52,40 @@ public class ScoreRecordTests
     }
 
     [Fact]
-    public void TheLevelCounterReachesStorageOnlyWithTheNextSave()
+    public void LaunchesThatEndAfterAnyNumberOfRunsKeepEveryCountAndReportNoCountTwice()
     {
-        using var h = new GameHarness();
-        SettingsStore.SetInt("_levelCounter", 50);
-        h.LoadGame();
+        string folder = Path.Combine(Path.GetTempPath(), "duneglide-launches-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (int runs in new[] { 10, 2, 0, 1 })
+            {
+                using var launch = new GameHarness(dataFolder: folder);
+                launch.LoadGame();
+                launch.Frames(2);
+                for (int i = 0; i < runs; i++)
+                {
+                    PlayRunEndingWith(launch, 5f);
+                }
+            }
 
-        PlayRunEndingWith(h, 3f);
-        Assert.Equal(50, SettingsStore.GetInt("_levelCounter"));
-        Assert.Equal(51, ((DuneglidePlayer)DuneglidePlayer.CurrentPlayer()).LevelCounter);
-
-        PlayRunEndingWith(h, 3f);
-        Assert.Equal(51, SettingsStore.GetInt("_levelCounter"));
+            using (var last = new GameHarness(dataFolder: folder))
+            {
+                last.LoadGame();
+                last.Frames(2);
+                Assert.Equal((13, 5), (SettingsStore.GetInt("_levelCounter"), SettingsStore.GetInt("_sessionCounter")));
+            }
+            var lines = File.ReadAllLines(Path.Combine(folder, AnalyticsJournal.FileName));
+            Assert.Equal(Enumerable.Range(0, 13), ReportedCounters(lines, "level_account", "level_counter"));
+            Assert.Equal(Enumerable.Range(0, 5), ReportedCounters(lines, "session_account", "session_counter"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
-    public void TheFirstSessionReportOfAFreshInstallCountsZeroAndTheCountIsStoredWithTheNextRun()
+    public void TheFirstSessionReportOfAFreshInstallCountsZeroAndTheCountIsStoredAtOnce()
     {
         using var h = new GameHarness();
         h.LoadGame();
@@ -78,9 +96,6 @@ public class ScoreRecordTests
             session.Parameters);
         Assert.Contains(AnalyticsJournal.CallsOf(AnalyticsJournal.SocialChannel), c => c.Call == "activateApp");
         Assert.DoesNotContain(AnalyticsJournal.CallsOf(AnalyticsJournal.AttributionChannel), c => c.Call == "trackEvent");
-        Assert.Equal(0, SettingsStore.GetInt("_sessionCounter"));
-
-        PlayRunEndingWith(h, 1f);
         Assert.Equal(1, SettingsStore.GetInt("_sessionCounter"));
     }
 
@@ -123,14 +138,29 @@ public class ScoreRecordTests
             second.LoadGame();
 
             var player = (DuneglidePlayer)DuneglidePlayer.CurrentPlayer();
-            // The run's level count was increased after its save, so the quit left 0 in storage.
-            Assert.Equal((1234, 1234, 0), (player.HighScore, player.LastScore, player.LevelCounter));
+            Assert.Equal((1234, 1234, 1), (player.HighScore, player.LastScore, player.LevelCounter));
             Assert.Equal(1234.ToString("n0"), second.Get<TextLabel>("MenuOverlay/Best/Value").Text);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // The counter values the reports of one name carried, in the order they were sent.
+    private static List<int> ReportedCounters(string[] journalLines, string report, string counter)
+    {
+        var values = new List<int>();
+        foreach (string line in journalLines)
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(line);
+            var root = json.RootElement;
+            if (root.TryGetProperty("name", out var name) && name.GetString() == report)
+            {
+                values.Add(root.GetProperty("parameters").GetProperty(counter).GetInt32());
+            }
+        }
+        return values;
     }
 
     // Starts a run, sets the score it ends with, ends it by the hazard event and waits for the reset.
