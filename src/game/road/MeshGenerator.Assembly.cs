@@ -5,9 +5,6 @@ public sealed partial class MeshGenerator
     // The collider is a band this thick under the surface, so a fast ball cannot slip through it.
     private const float ColliderDepth = 20f;
 
-    // Template vertices this close to x = 0 belong to the segment's older cube.
-    private const float PreviousCubeSide = 0.1f;
-
     // Consecutive cubes at the same x would make a zero-width segment; the older one is pushed this far back.
     private const float MinimumStep = 0.1f;
 
@@ -74,23 +71,11 @@ public sealed partial class MeshGenerator
                 continue;
             }
 
-            int first = vertexAt;
-            for (int t = 0; t < templateTriangles.Length; t++)
-            {
-                indices[indexAt++] = templateTriangles[t] + first;
-            }
-
-            float prevLower = LowerEdge(prev);
-            float curLower = LowerEdge(cur);
-            for (int v = 0; v < templateVertices.Length; v++)
-            {
-                Vector3 tv = templateVertices[v];
-                float x = (1f - tv.X) * prev.pos.X + tv.X * cur.pos.X;
-                float y = tv.X <= PreviousCubeSide
-                    ? prevLower - tv.Y * (prevLower - prev.pos.Y)
-                    : curLower - tv.Y * (curLower - cur.pos.Y);
-                vertices[vertexAt++] = new Vector3(x, y, tv.Z) + shift;
-            }
+            RoadGeometry.WriteSegmentIndices(indices.Slice(indexAt, templateTriangles.Length), templateTriangles, vertexAt);
+            indexAt += templateTriangles.Length;
+            RoadGeometry.WriteSegmentVertices(vertices.Slice(vertexAt, templateVertices.Length), templateVertices,
+                prev.pos, cur.pos, LowerEdge(prev), LowerEdge(cur), shift);
+            vertexAt += templateVertices.Length;
 
             if (_fixedEnd)
             {
@@ -136,20 +121,20 @@ public sealed partial class MeshGenerator
         for (int i = 1; i < n; i++)
         {
             var cube = cubes[i];
-            if (cube.vertices == null || cube.triangles == null || cube.uvs == null)
+            if (!cube.HasTemplate)
             {
                 continue;
             }
-            vertexCount += cube.vertices.Length;
-            indexCount += cube.triangles.Length;
-            uvCount += cube.uvs.Length;
+            vertexCount += cube.vertices!.Length;
+            indexCount += cube.triangles!.Length;
+            uvCount += cube.uvs!.Length;
         }
         CollectionsMarshal.SetCount(Vertices, vertexCount);
         CollectionsMarshal.SetCount(Indices, indexCount);
         CollectionsMarshal.SetCount(Uvs, uvCount);
     }
 
-    private float LowerEdge(Cube cube) => _fixedEnd ? _borderLimit.Y : cube.pos.Y + _borderLimit.Y;
+    private float LowerEdge(RoadCube cube) => RoadGeometry.LowerEdge(cube.pos, _fixedEnd, _borderLimit.Y);
 
     // Textures on a fixed-bottom face scale with where the leading point falls on the screen.
     private float ScreenScaledUvFactor()
@@ -162,21 +147,8 @@ public sealed partial class MeshGenerator
 
     private void CreateMeshColliderAttributesForComplexFace()
     {
-        var cubes = Cubes;
-        var points = Points;
-        points.Clear();
         Vector3 origin = Transform.Position;
-        var o = new Vector2(origin.X, origin.Y);
-        for (int i = 1; i < cubes.Count; i++)
-        {
-            Vector3 p = cubes[i].pos;
-            points.Add(new Vector2(p.X, p.Y) - o);
-        }
-        var below = new Vector2(0f, ColliderDepth);
-        for (int k = points.Count - 1; k >= 0; k--)
-        {
-            points.Add(points[k] - below);
-        }
+        RoadGeometry.BuildBand(Points, Cubes, new Vector2(origin.X, origin.Y), ColliderDepth);
     }
 
     private void CreateMeshFromAttributes()

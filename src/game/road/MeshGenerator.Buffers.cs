@@ -13,7 +13,7 @@ public sealed partial class MeshGenerator
     /// <summary>What one build writes into: filled from scratch at every build and kept.</summary>
     private sealed class BuildBuffers
     {
-        public readonly List<Cube> Cubes = new();
+        public readonly List<RoadCube> Cubes = new();
         public readonly List<Vector3> Vertices = new();
         public readonly List<int> Indices = new();
         public readonly List<Vector2> Uvs = new();
@@ -24,7 +24,7 @@ public sealed partial class MeshGenerator
     private BuildBuffers Buffers => _buffers ??= SpareBuffers.Count > 0 ? SpareBuffers.Pop() : new BuildBuffers();
 
     // The chain, oldest cube first.
-    private List<Cube> Cubes => Buffers.Cubes;
+    private List<RoadCube> Cubes => Buffers.Cubes;
 
     private List<Vector3> Vertices => Buffers.Vertices;
 

@@ -12,7 +12,6 @@ public sealed partial class MeshGenerator : Component
 
     // Cubes this far behind the followed object are settled: smoothing leaves them where they are.
     private const float FreezeDistance = 4f;
-    private const int SmoothingReach = 3;
 
     [Setting] private Vector2 _borderLimit = Vector2.Zero;
     [Setting] private MeshGenerator[] _childMeshes = Array.Empty<MeshGenerator>();
@@ -45,7 +44,7 @@ public sealed partial class MeshGenerator : Component
     // Shared by every generator: the game builds a fresh road each run, and the new road's chain takes up
     // the cubes the old one gave back rather than allocating one per frame while it grows. Frames run on
     // one thread, as the engine's current runtime is a single static.
-    private static readonly Stack<Cube> SpareCubes = new();
+    private static readonly Stack<RoadCube> SpareCubes = new();
 
     /// <summary>The current leading point, in world coordinates.</summary>
     internal Vector3 TargetPosition => _targetPosition;
@@ -262,28 +261,7 @@ public sealed partial class MeshGenerator : Component
 
     private void FillGaps() => Cubes.Add(CreateCube(_targetPosition));
 
-    private Cube CreateCube(Vector3 p1)
-    {
-        var cube = SpareCubes.Count > 0 ? SpareCubes.Pop() : new Cube();
-        cube.uv = -1f;
-        cube.smoothened = false;
-        cube.isFrozen = false;
-        cube.shouldFreeze = false;
-        if (PreBakedCubeTemplates.TryGet(_face, out var vertices, out var triangles, out var uvs))
-        {
-            cube.vertices = vertices;
-            cube.triangles = triangles;
-            cube.uvs = uvs;
-        }
-        else
-        {
-            cube.vertices = null;
-            cube.triangles = null;
-            cube.uvs = null;
-        }
-        cube.pos = p1;
-        return cube;
-    }
+    private RoadCube CreateCube(Vector3 p1) => (SpareCubes.Count > 0 ? SpareCubes.Pop() : new RoadCube()).Lay(_face, p1);
 
     // Each cube drifts towards its three neighbours on either side; the window reads the chain as it stands,
     // so cubes before the current one are already smoothed in this pass.
@@ -307,18 +285,7 @@ public sealed partial class MeshGenerator : Component
                 }
                 continue;
             }
-            int lo = Math.Max(i - SmoothingReach, 0);
-            int hi = Math.Min(i + SmoothingReach, n - 1);
-            Vector3 own = cube.pos;
-            Vector3 sum = Vector3.Zero;
-            for (int j = lo; j <= hi; j++)
-            {
-                float h = (SmoothingReach - Math.Abs(j - i)) / (float)SmoothingReach;
-                sum += own * (1f - h) + cubes[j].pos * h;
-            }
-            sum /= hi - lo + 1;
-            cube.pos = new Vector3(sum.X, sum.Y, own.Z);
-            cube.smoothened = true;
+            RoadGeometry.Smooth(cubes, i);
         }
     }
 

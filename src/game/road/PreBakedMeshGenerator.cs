@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 /// <summary>
 /// A fixed piece of road built once when it comes to life: cubes along an animation curve over a fixed
 /// width, drawn or turned into a polygon collider like the live road. A collider strip is solid only
@@ -8,7 +10,6 @@ public sealed partial class PreBakedMeshGenerator : Component
     // The curve is drawn on a 10 x 10 square and scaled to the strip's width.
     private const float CurveSpan = 10f;
     private const int SamplesAcross = 100;
-    private const int SmoothingReach = 3;
     private const float ColliderBandDepth = 1f;
 
     // The ball counts as above the strip until its centre is this far below the surface.
@@ -30,7 +31,7 @@ public sealed partial class PreBakedMeshGenerator : Component
     private readonly List<Vector2> _points = new();
     private Transform? _carTransform;
     private PolygonCollider2D? _polyCollider;
-    private readonly List<Cube> _cubes = new();
+    private readonly List<RoadCube> _cubes = new();
 
     protected override void OnCreated()
     {
@@ -147,36 +148,13 @@ public sealed partial class PreBakedMeshGenerator : Component
 
     private void SmoothenVertices()
     {
-        int n = _cubes.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < _cubes.Count; i++)
         {
-            var cube = _cubes[i];
-            Vector3 own = cube.pos;
-            int lo = Math.Max(i - SmoothingReach, 0);
-            int hi = Math.Min(i + SmoothingReach, n - 1);
-            Vector3 sum = Vector3.Zero;
-            for (int j = lo; j <= hi; j++)
-            {
-                float h = (SmoothingReach - Math.Abs(j - i)) / (float)SmoothingReach;
-                sum += own * (1f - h) + _cubes[j].pos * h;
-            }
-            sum /= hi - lo + 1;
-            cube.pos = new Vector3(sum.X, sum.Y, own.Z);
-            cube.smoothened = true;
+            RoadGeometry.Smooth(_cubes, i);
         }
     }
 
-    private Cube CreateCube(Vector3 p1)
-    {
-        var cube = new Cube { pos = p1 };
-        if (PreBakedCubeTemplates.TryGet(_face, out var vertices, out var triangles, out var uvs))
-        {
-            cube.vertices = vertices;
-            cube.triangles = triangles;
-            cube.uvs = uvs;
-        }
-        return cube;
-    }
+    private RoadCube CreateCube(Vector3 p1) => new RoadCube().Lay(_face, p1);
 
     private void CreateMeshAttributes(List<Vector3> vertices, List<int> triangles, List<Vector2> uvs)
     {
@@ -202,17 +180,10 @@ public sealed partial class PreBakedMeshGenerator : Component
                 continue;
             }
             AppendTriangles(triangles, cur.triangles, vertices.Count);
-            float prevLow = LowerEdge(prev);
-            float curLow = LowerEdge(cur);
-            for (int v = 0; v < cur.vertices.Length; v++)
-            {
-                Vector3 t = cur.vertices[v];
-                float x = (1f - t.X) * prev.pos.X + t.X * cur.pos.X;
-                float y = t.X <= 0.1f
-                    ? prevLow - t.Y * (prevLow - prev.pos.Y)
-                    : curLow - t.Y * (curLow - cur.pos.Y);
-                vertices.Add(new Vector3(x, y, t.Z) + _positionOffset);
-            }
+            int first = vertices.Count;
+            CollectionsMarshal.SetCount(vertices, first + cur.vertices.Length);
+            RoadGeometry.WriteSegmentVertices(CollectionsMarshal.AsSpan(vertices)[first..], cur.vertices,
+                prev.pos, cur.pos, LowerEdge(prev), LowerEdge(cur), _positionOffset);
             for (int u = 0; u < cur.uvs.Length; u++)
             {
                 uvs.Add(cur.uvs[u] * uvScale);
@@ -240,18 +211,9 @@ public sealed partial class PreBakedMeshGenerator : Component
         }
     }
 
-    private void CreateMeshColliderAttributesForComplexFace()
-    {
-        _points.Clear();
-        for (int i = 1; i < _cubes.Count; i++)
-        {
-            _points.Add(new Vector2(_cubes[i].pos.X, _cubes[i].pos.Y));
-        }
-        for (int k = _points.Count - 1; k >= 0; k--)
-        {
-            _points.Add(_points[k] - new Vector2(0f, ColliderBandDepth));
-        }
-    }
+    // The cubes are already relative to the strip, so the band needs no origin taken off.
+    private void CreateMeshColliderAttributesForComplexFace() =>
+        RoadGeometry.BuildBand(_points, _cubes, Vector2.Zero, ColliderBandDepth);
 
     private void CreateMeshFromAttributes(List<Vector3> vertices, List<int> triangles, List<Vector2> uvs)
     {
@@ -260,7 +222,7 @@ public sealed partial class PreBakedMeshGenerator : Component
             var collider = GetComponent<PolygonCollider2D>();
             if (collider != null)
             {
-                collider.SetPath(0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points));
+                collider.SetPath(0, CollectionsMarshal.AsSpan(_points));
             }
             return;
         }
@@ -284,7 +246,7 @@ public sealed partial class PreBakedMeshGenerator : Component
         filter.SharedMesh = mesh;
     }
 
-    private float LowerEdge(Cube c) => _fixedEnd ? _borderLimit.Y : c.pos.Y + _borderLimit.Y;
+    private float LowerEdge(RoadCube c) => RoadGeometry.LowerEdge(c.pos, _fixedEnd, _borderLimit.Y);
 
     // Keeps a fixed-end face's texture steady in screen terms, whatever height the strip stands at.
     private float FixedEndUvScale()
@@ -301,9 +263,8 @@ public sealed partial class PreBakedMeshGenerator : Component
 
     private static void AppendTriangles(List<int> triangles, int[] template, int offset)
     {
-        for (int i = 0; i < template.Length; i++)
-        {
-            triangles.Add(template[i] + offset);
-        }
+        int first = triangles.Count;
+        CollectionsMarshal.SetCount(triangles, first + template.Length);
+        RoadGeometry.WriteSegmentIndices(CollectionsMarshal.AsSpan(triangles)[first..], template, offset);
     }
 }
