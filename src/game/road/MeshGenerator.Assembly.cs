@@ -20,6 +20,34 @@ public sealed partial class MeshGenerator
         }
     }
 
+    /// <summary>
+    /// Lays the chain level at the leading point's height from <paramref name="fromX"/> up to the leading
+    /// point, one cube per <paramref name="step"/>, on this generator and on its children, and builds them,
+    /// as if the road had run flat there: a fresh road then starts under the followed object.
+    /// </summary>
+    internal void LayLevelGround(float fromX, float step)
+    {
+        Vector3 lead = _targetPosition;
+        int count = Math.Max(1, (int)MathF.Ceiling((lead.X - fromX) / step) + 1);
+        var points = count <= 256 ? stackalloc Vector3[count] : new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            points[i] = new Vector3(lead.X - (count - 1 - i) * step, lead.Y, 0f);
+        }
+        LoadChain(points);
+        AssembleChain();
+        for (int i = 0; i < _childMeshes.Length; i++)
+        {
+            var child = _childMeshes[i];
+            if (child.IsFaceComplex())
+            {
+                child._targetPosition = lead;
+                child.LoadChain(points);
+                child.AssembleChain();
+            }
+        }
+    }
+
     /// <summary>Assembles and uploads the chain as it stands, without tracking or smoothing.</summary>
     internal void AssembleChain()
     {

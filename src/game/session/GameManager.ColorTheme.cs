@@ -57,6 +57,17 @@ public sealed partial class GameManager
         UpdateColors();
     }
 
+    // The first step would blend in from clear, and the first half second of every launch and retry
+    // would show a black ball and road; it starts from its own colours instead.
+    private void ChangeToFirstColors()
+    {
+        _currentBrickColor = Entry(_brickColors, 0, nameof(_brickColors));
+        _currentCarColor = Entry(_carColors, 0, nameof(_carColors));
+        _currentCarParticleColor = Entry(_carParticleColors, 0, nameof(_carParticleColors));
+        _currentCollectibleColor = Entry(_collectibleParticleColors, 0, nameof(_collectibleParticleColors));
+        ChangeColor();
+    }
+
     private void TickColors()
     {
         if (_currentColorTransitionTime > _colorTransitionTime)

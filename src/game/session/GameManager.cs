@@ -16,6 +16,10 @@ public sealed partial class GameManager : Component
     private const int AssetCleanUpPeriod = 500;
     private static readonly Vector3 CarStartPosition = new(-4.309f, 1f, 0f);
     private static readonly Vector3 CarTailPosition = new(0f, 0.8f, 0f);
+    // How far back from the ball a fresh road is laid, and how far apart its cubes are: about the view's
+    // left edge, and the step the road lays at the ball's speed.
+    private const float RoadBehindCar = -20f;
+    private const float GroundStep = 0.2f;
 
     [Setting] private ChunkManager? _chunkManagerTemplate = null;
     [Setting] private Car? _car = null;
@@ -98,7 +102,7 @@ public sealed partial class GameManager : Component
         _gravityResetCooldown = GravityResetDelay;
         SubscribeGameEvents();
         _currentOverlayScene = Scenes.Load(OverlaySceneName, LoadMode.Additive);
-        ChangeColor();
+        ChangeToFirstColors();
         Time.VSyncCount = 0;
         Time.TargetFrameRate = 60;
     }
@@ -186,6 +190,30 @@ public sealed partial class GameManager : Component
         if (_car != null)
         {
             _currentRoad.SetCarTransform(_car.Transform);
+            PutCarOnRoad(_car, _currentRoad);
+        }
+    }
+
+    // A new road's first build stands the ball a unit above its leading point, over a chain of one cube:
+    // the ball would hang there until gravity came back and then drop onto the road's raw start. The road
+    // is laid level back to the view's left instead, and the ball set down on it already turning at its
+    // rolling rate, so when gravity returns the road's grip has no spin to give it and takes no speed.
+    private static void PutCarOnRoad(Car car, MeshGenerator road)
+    {
+        float radius = 0.5f;
+        CircleCollider2D? circle = car.GetComponent<CircleCollider2D>();
+        if (circle != null)
+        {
+            radius = circle.Radius * MathF.Abs(car.Transform.LossyScale.Y);
+        }
+        Vector3 lead = road.TargetPosition;
+        road.LayLevelGround(car.Transform.Position.X + RoadBehindCar, GroundStep);
+        Vector3 p = car.Transform.Position;
+        car.Transform.Position = new Vector3(p.X, lead.Y + radius, p.Z);
+        Rigidbody2D? body = car.GetComponent<Rigidbody2D>();
+        if (body != null)
+        {
+            body.AngularVelocity = -car.ForwardSpeed / radius * MathUtil.Rad2Deg;
         }
     }
 
@@ -291,6 +319,7 @@ public sealed partial class GameManager : Component
             if (_currentRoad != null)
             {
                 _currentRoad.SetCarTransform(_car.Transform);
+                PutCarOnRoad(_car, _currentRoad);
             }
         }
         _score = 0f;

@@ -32,6 +32,9 @@ public sealed partial class Car : Component
     private float _zeroVelocityKillCountDown;
     private SceneObject? _lastCollider;
 
+    /// <summary>The horizontal speed the ball is held at, in units per second.</summary>
+    internal float ForwardSpeed => _forwardForce;
+
     /// <summary>How long the ball has been held at or below half speed without a break.</summary>
     internal float StallTime => _zeroVelocityKillCountDown;
 

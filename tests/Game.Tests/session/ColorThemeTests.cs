@@ -88,11 +88,14 @@ public class ColorThemeTests
     }
 
     [Fact]
-    public void TheFirstStepBlendsFromClearAndSteppingAllocatesNothing()
+    public void TheFirstStepShowsTheFirstColoursFromTheStartAndSteppingAllocatesNothing()
     {
         using var h = new GameHarness();
         h.Load(GameHarness.GameScene);
-        Assert.Equal(Color.Clear, BrickTint(h));
+        Assert.Equal(Hex("#e8b86d"), BrickTint(h));
+        Assert.Equal(Hex("#fff1c9"), CarColor(h));
+        h.Frames(1);
+        Assert.Equal(Hex("#fff1c9"), CarColor(h));
         h.Frames(40);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -154,4 +157,6 @@ public class ColorThemeTests
             MathF.Abs(expected.B - actual.B) < tolerance && MathF.Abs(expected.A - actual.A) < tolerance,
             $"expected {expected}, got {actual}");
     }
+
+    private static Color Hex(string text) => Color.TryParseHex(text, out Color color) ? color : throw new ArgumentException(text);
 }

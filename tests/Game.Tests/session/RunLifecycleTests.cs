@@ -4,8 +4,9 @@ using Platform;
 public class RunLifecycleTests
 {
     // The reset stands the ball at (-4.309, 1, 0); the new road's first build, in the same reset, finds it
-    // left of x = -1 and re-places it at x = 0, one unit above the road's leading point (height 0).
-    private static readonly Vector3 PositionAfterReset = new(0f, 1f, 0f);
+    // left of x = -1 and re-places it at x = 0, and the ball is set down on the road laid level at the
+    // leading point's height (0).
+    private static readonly Vector3 PositionAfterReset = new(0f, 0.5f, 0f);
 
     [Fact]
     public void TapStartsARunHazardEndsItAndTheResetPutsTheWorldBack()
@@ -46,10 +47,10 @@ public class RunLifecycleTests
         Assert.Equal(PositionAfterReset, ball.Transform.Position);
         Assert.Equal(Quaternion.Identity, ball.Transform.Rotation);
         Assert.Equal(new Vector3(0f, 0.8f, 0f), h.Find("Ball/Tail").Transform.LocalPosition);
-        // The body is stopped, then the ball's own reset gives it back its forward speed (12 in the scene):
-        // nothing of the crash's motion is left.
+        // The body is stopped, then the ball's own reset gives it back its forward speed (12 in the scene)
+        // and it is set down turning at the rate it rolls at that speed: nothing of the crash's motion is left.
         Assert.Equal(new Vector2(12f, 0f), body.Velocity);
-        Assert.Equal(0f, body.AngularVelocity);
+        Assert.Equal(-12f / 0.5f * MathUtil.Rad2Deg, body.AngularVelocity, 0.01f);
         Assert.Equal(0, h.Game.GetScore());
         Assert.Equal(0f, body.GravityScale);
         Assert.Equal("GameEnd", hud.CurrentStateName);
@@ -87,6 +88,37 @@ public class RunLifecycleTests
 
         Assert.True(h.Game.IsGameRunning());
         Assert.InRange(h.Find("Ball").Transform.Position.Y, 0f, 3f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBallStartsOnTheRoadAtLaunchAndAfterAResetAndKeepsItsSpeed(bool afterReset)
+    {
+        using var h = new GameHarness();
+        h.Load(GameHarness.GameScene);
+        var ball = h.Find("Ball");
+        var body = ball.GetComponent<Rigidbody2D>()!;
+        if (afterReset)
+        {
+            h.Frames(30);
+            h.Tap();
+            h.Frames(30);
+            h.RaiseHazard();
+            var menu = h.Get<MenuSceneController>("MenuOverlay");
+            h.FramesUntil(menu.IsVisible, 300, "the reset");
+        }
+
+        var ground = LayerMask.GetMask("Default");
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            h.Frames(1);
+            Vector3 centre = ball.Transform.Position;
+            Assert.True(Physics.Raycast(new Ray(centre, -Vector3.UnitY), out RaycastHit hit, 5f, ground),
+                $"frame {frame}: no road under the ball at {centre}");
+            Assert.True(hit.Distance < 0.52f, $"frame {frame}: the ball at {centre} hovers {hit.Distance - 0.5f:0.000} above the road");
+            Assert.True(body.Velocity.X > 11.9f, $"frame {frame}: the ball's speed dipped to {body.Velocity.X}");
+        }
     }
 
     [Fact]
