@@ -13,7 +13,12 @@ internal static class CommandLine
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings, log, analytics and crash reports.", HelpName = "DIR" };
     private static readonly Option<string?> ContentDir = new("--content") { Description = "Folder of the game's content files.", HelpName = "DIR" };
     private static readonly Option<string?> Scene = new("--scene") { Description = "Scene to start in.", HelpName = "NAME" };
-    private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let a scripted player tap and steer." };
+    private static readonly Option<string?> Autoplay = new("--autoplay")
+    {
+        Description = "Let a scripted player tap and steer: " + string.Join(", ", AutoPlayer.StrategyNames) + " (random when left out).",
+        HelpName = "STRATEGY",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a frame as PNG.", HelpName = "FILE" };
     private static readonly Option<int> ScreenshotFrame = new("--screenshot-frame") { Description = "Frame to save with --screenshot.", HelpName = "N" };
     private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "PX" };
@@ -21,12 +26,15 @@ internal static class CommandLine
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
     private static readonly Option<bool> Bench = new("--bench") { Description = "Measure the frame cost (with --headless)." };
     private static readonly Option<string?> BenchJson = new("--bench-json") { Description = "Also write the benchmark figures as JSON.", HelpName = "FILE" };
+    private static readonly Option<bool> Playtest = new("--playtest") { Description = "Report every run's length and end (with --headless and --autoplay)." };
+    private static readonly Option<string?> PlaytestJson = new("--playtest-json") { Description = "Also write the playtest report as JSON.", HelpName = "FILE" };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Duneglide: shape the road, ride the ball.")
         {
             Headless, Frames, Seed, DataDir, ContentDir, Scene, Autoplay, Screenshot, ScreenshotFrame, Width, Height, Fullscreen, Bench, BenchJson,
+            Playtest, PlaytestJson,
         };
         return root;
     }
@@ -62,7 +70,8 @@ internal static class CommandLine
             DataDir = result.GetValue(DataDir),
             ContentDir = result.GetValue(ContentDir),
             Scene = result.GetValue(Scene),
-            Autoplay = result.GetValue(Autoplay),
+            Autoplay = result.GetResult(Autoplay) is not null,
+            AutoplayStrategy = result.GetValue(Autoplay),
             Screenshot = result.GetValue(Screenshot),
             ScreenshotFrame = Optional(result, ScreenshotFrame),
             Width = result.GetValue(Width),
@@ -70,6 +79,8 @@ internal static class CommandLine
             Fullscreen = result.GetValue(Fullscreen),
             Bench = result.GetValue(Bench),
             BenchJson = result.GetValue(BenchJson),
+            Playtest = result.GetValue(Playtest),
+            PlaytestJson = result.GetValue(PlaytestJson),
         };
         string? problem = Validate(options);
         if (problem is not null)
@@ -122,6 +133,22 @@ internal static class CommandLine
         if (o.BenchJson is not null && !o.Bench)
         {
             return "--bench-json needs --bench.";
+        }
+        if (o.AutoplayStrategy is not null && !AutoPlayer.TryParseStrategy(o.AutoplayStrategy, out _))
+        {
+            return $"--autoplay has no strategy '{o.AutoplayStrategy}'; the strategies are {string.Join(", ", AutoPlayer.StrategyNames)}.";
+        }
+        if (o.Playtest && !(o.Headless && o.Autoplay))
+        {
+            return "--playtest runs with --headless and --autoplay.";
+        }
+        if (o.Playtest && o.Bench)
+        {
+            return "--playtest and --bench measure different things; run them apart.";
+        }
+        if (o.PlaytestJson is not null && !o.Playtest)
+        {
+            return "--playtest-json needs --playtest.";
         }
         return null;
     }

@@ -49,7 +49,8 @@ internal static class GameLauncher
         }
         runtime.Scenes.Load(scene);
         runtime.FlushPendingLoads();
-        IInputSource? autoplay = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount) : null;
+        AutoPlayer.TryParseStrategy(options.AutoplayStrategy ?? "random", out var strategy);
+        IInputSource? autoplay = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount, strategy) : null;
 
         if (!options.Headless)
         {
@@ -69,6 +70,10 @@ internal static class GameLauncher
         {
             runtime.Input.Source = autoplay;
         }
+        if (options.Playtest)
+        {
+            return RunPlaytest(runtime, options, strategy);
+        }
         if (options.Bench)
         {
             using var bench = new FrameBenchmark(runtime, options.Frames!.Value);
@@ -81,6 +86,36 @@ internal static class GameLauncher
         runtime.Settings.Save();
         runtime.PlayerOptions.Save();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {runtime.FrameCount}, engine time {runtime.Now:0.000} s"));
+        return 0;
+    }
+
+    private static int RunPlaytest(Runtime runtime, LaunchOptions options, AutoPlayer.Strategy strategy)
+    {
+        FileStream? json = null;
+        if (options.PlaytestJson is not null)
+        {
+            try
+            {
+                json = new FileStream(options.PlaytestJson, FileMode.Create, FileAccess.Write);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"duneglide: cannot write the playtest report to '{options.PlaytestJson}': {e.Message}");
+                return 1;
+            }
+        }
+        using (json)
+        {
+            var playtest = new Playtest(runtime);
+            playtest.Play(options.Frames!.Value);
+            var report = new PlaytestReport(AutoPlayer.NameOf(strategy), options.Seed ?? 0, options.Frames.Value, playtest);
+            report.Print(Console.Out);
+            if (json is not null)
+            {
+                report.WriteJson(json);
+            }
+        }
+        runtime.Settings.Save();
         return 0;
     }
 }

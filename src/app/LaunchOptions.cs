@@ -10,6 +10,7 @@ internal sealed record LaunchOptions
     public string? ContentDir { get; init; }
     public string? Scene { get; init; }
     public bool Autoplay { get; init; }
+    public string? AutoplayStrategy { get; init; }
     public string? Screenshot { get; init; }
     public int? ScreenshotFrame { get; init; }
     public int Width { get; init; } = 1280;
@@ -17,4 +18,6 @@ internal sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public bool Bench { get; init; }
     public string? BenchJson { get; init; }
+    public bool Playtest { get; init; }
+    public string? PlaytestJson { get; init; }
 }

@@ -2,7 +2,8 @@
 /// Streams the level: lays the initial chunks when a run starts, adds one chunk ahead whenever the right
 /// edge of the view passes the point where the next chunk is due, and takes chunks out once they are
 /// wholly behind the left edge. Chunks come from a pool of prepared inactive objects, one per template,
-/// matched by name; nothing is created or destroyed while streaming.
+/// matched by name; nothing is created or destroyed while streaming. A chunk still in play is never picked
+/// again: another of its kind is, or, with none free, the next chunk waits until one is.
 /// </summary>
 public sealed class ChunkManager : Component
 {
@@ -20,6 +21,7 @@ public sealed class ChunkManager : Component
     private ChunkType _lastTypeSet = ChunkType.Normal;
     private int _lastTypeAmount;
     private SceneObject[] _objectPool = Array.Empty<SceneObject>();
+    private ChunkType? _waitingType;
 
     // Each missing pool object is reported once per streamer, not once per frame it is asked for.
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
@@ -54,16 +56,8 @@ public sealed class ChunkManager : Component
         {
             return;
         }
-        float right = ViewEdge.X(camera, 1f);
-        if (right > _currentX)
-        {
-            var chunk = GetChunk();
-            if (chunk != null)
-            {
-                _chunks.Add(chunk);
-                _currentX = right + _chunks[^1].GetWidth();
-            }
-        }
+        // Chunks wholly behind the view go first, so that one of them picked again below is laid afresh
+        // (its pop-in and spawn draws run again) rather than moved while still listed.
         float left = ViewEdge.X(camera, 0f);
         for (int i = _chunks.Count - 1; i >= 0; i--)
         {
@@ -77,6 +71,16 @@ public sealed class ChunkManager : Component
             {
                 chunk.SceneObject.SetActive(false);
                 _chunks.RemoveAt(i);
+            }
+        }
+        float right = ViewEdge.X(camera, 1f);
+        if (right > _currentX)
+        {
+            var chunk = GetChunk();
+            if (chunk != null)
+            {
+                _chunks.Add(chunk);
+                _currentX = right + _chunks[^1].GetWidth();
             }
         }
     }
@@ -102,16 +106,28 @@ public sealed class ChunkManager : Component
         _objectPool = pool;
     }
 
-    /// <summary>Chooses the next chunk, activates it and centres it on its stretch; none when there is nothing to lay.</summary>
+    /// <summary>
+    /// Chooses the next chunk, activates it and centres it on its stretch; none when there is nothing to lay,
+    /// or when every template it may pick is still in play (it is laid a frame later then).
+    /// </summary>
     private Chunk? GetChunk()
     {
-        var type = ChooseType();
+        // A pick that had to wait keeps the kind it chose, so waiting does not change the runs' lengths.
+        var type = _waitingType ?? ChooseType();
+        _waitingType = null;
         var templates = type == ChunkType.Normal ? _chunkTemplates : _reliefChunkTemplates;
         if (templates.Count == 0)
         {
             return null;
         }
-        int index = DrawIndex(templates.Count);
+        if (!HasFreeTemplate(templates))
+        {
+            // Moving a chunk that is still on screen would tear a hole in the level the player sees; this
+            // pick is made again once something has fallen behind.
+            _waitingType = type;
+            return null;
+        }
+        int index = DrawIndex(templates);
         _lastSpawnedChunkIndex = index;
         var chunk = FindPooledChunk(templates[index]);
         if (chunk == null)
@@ -150,9 +166,10 @@ public sealed class ChunkManager : Component
         return type;
     }
 
-    // A single template has no other index to move to, so it may repeat.
-    private int DrawIndex(int count)
+    // A single template has no other index to move to, so it may repeat once its object is free again.
+    private int DrawIndex(List<Chunk> templates)
     {
+        int count = templates.Count;
         if (count == 1)
         {
             return 0;
@@ -162,8 +179,27 @@ public sealed class ChunkManager : Component
         {
             index = Random.Range(0, count);
         }
-        while (index == _lastSpawnedChunkIndex);
+        while (index == _lastSpawnedChunkIndex || InPlay(templates[index]));
         return index;
+    }
+
+    private bool HasFreeTemplate(List<Chunk> templates)
+    {
+        for (int i = 0; i < templates.Count; i++)
+        {
+            if ((i != _lastSpawnedChunkIndex || templates.Count == 1) && !InPlay(templates[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // A template is in play while its pool object is laid: in view, or ahead of it.
+    private bool InPlay(Chunk? template)
+    {
+        var chunk = FindPooledChunkQuietly(template);
+        return chunk != null && chunk.SceneObject.ActiveSelf;
     }
 
     /// <summary>The chunk of the last pool object named like the template; none (reported once) when there is no such object.</summary>
@@ -173,21 +209,36 @@ public sealed class ChunkManager : Component
         {
             return null;
         }
-        string name = template.Name;
+        var pooled = FindPoolObject(template.Name);
+        if (pooled == null)
+        {
+            ReportOnce(template.Name, "is missing from the pool");
+            return null;
+        }
+        var chunk = pooled.GetComponent<Chunk>();
+        if (chunk == null)
+        {
+            ReportOnce(template.Name, "has no Chunk component");
+        }
+        return chunk;
+    }
+
+    private Chunk? FindPooledChunkQuietly(Chunk? template)
+    {
+        var pooled = template == null ? null : FindPoolObject(template.Name);
+        return pooled == null ? null : pooled.GetComponent<Chunk>();
+    }
+
+    private SceneObject? FindPoolObject(string name)
+    {
         for (int i = _objectPool.Length - 1; i >= 0; i--)
         {
             var candidate = _objectPool[i];
             if (candidate != null && string.Equals(candidate.Name, name, StringComparison.Ordinal))
             {
-                var chunk = candidate.GetComponent<Chunk>();
-                if (chunk == null)
-                {
-                    ReportOnce(name, "has no Chunk component");
-                }
-                return chunk;
+                return candidate;
             }
         }
-        ReportOnce(name, "is missing from the pool");
         return null;
     }
 

@@ -1,4 +1,8 @@
-/// <summary>While a run is in progress, scatters a growing number of collectibles just beyond the right edge of the view.</summary>
+/// <summary>
+/// While a run is in progress, scatters a growing number of collectibles just beyond the right edge of the
+/// view. The count follows the rate times the run time, but never more of them are out at once than the
+/// cap: a ball that stops moving would otherwise keep the view still while the field piles them up ahead.
+/// </summary>
 public sealed class CollectibleField : Component
 {
     private const float EdgeMargin = 5f;
@@ -11,6 +15,8 @@ public sealed class CollectibleField : Component
     [Setting] private float _velocityXVariance = 0f;
     [Setting] private float _height = 10f;
     [Setting] private float _width = 10f;
+    // Several times what a run at full rate has out at once (about sixty), far below what slows a frame.
+    [Setting] private int _maxLive = 150;
 
     // What this field scattered and may still be out there: a run that ends with the view far
     // behind them (the reset brings the ball back to the start) would otherwise leave them for good.
@@ -67,9 +73,14 @@ public sealed class CollectibleField : Component
             return;
         }
         int target = MathUtil.RoundToInt(_currentEmissionRate * manager.GetCurrentGameTime());
-        for (int i = _currentAmount; i < target; i++)
+        if (target > _currentAmount)
         {
-            Emit(edge);
+            // What the cap holds back is not made later either: the count moves on regardless.
+            int make = Math.Min(target - _currentAmount, _maxLive - CountLive());
+            for (int i = 0; i < make; i++)
+            {
+                Emit(edge);
+            }
         }
         _currentAmount = target;
     }
@@ -97,6 +108,26 @@ public sealed class CollectibleField : Component
         {
             body.Velocity = new Vector2(velocityX, 0f);
         }
+    }
+
+    // The collectibles of this field still out, dropping the taken and passed ones from the list as it goes.
+    private int CountLive()
+    {
+        if (_made is null)
+        {
+            return 0;
+        }
+        int kept = 0;
+        for (int i = 0; i < _made.Count; i++)
+        {
+            var m = _made[i];
+            if (m.Made != null && Spares.IssueOf(m.Made) == m.Issue && m.Made.ActiveSelf)
+            {
+                _made[kept++] = m;
+            }
+        }
+        _made.RemoveRange(kept, _made.Count - kept);
+        return kept;
     }
 
     private void Remember(SceneObject made)

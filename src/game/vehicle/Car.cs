@@ -78,6 +78,7 @@ public sealed partial class Car : Component
             _zeroVelocityKillCountDown += Time.FixedDeltaTime;
             if (_zeroVelocityKillCountDown >= _maxTimeAtZeroVelocity)
             {
+                NoteEnd(RunEndCause.STALL, null);
                 _events!.OnHazardCollision.Call(CallbackData.Empty);
                 return;
             }
@@ -88,6 +89,7 @@ public sealed partial class Car : Component
         }
         if (Transform.Position.Y < _fallKillHeight)
         {
+            NoteEnd(RunEndCause.FALL, null);
             _events!.OnHazardCollision.Call(CallbackData.Empty);
             return;
         }
@@ -102,6 +104,7 @@ public sealed partial class Car : Component
         SceneObject other = contact.Other;
         if (other.GetComponent<Hazard>() != null)
         {
+            NoteEnd(RunEndCause.HAZARD, other);
             _events!.OnHazardCollision.Call(CallbackData.Empty);
             return;
         }
@@ -153,6 +156,7 @@ public sealed partial class Car : Component
     public void Reset()
     {
         _zeroVelocityKillCountDown = 0f;
+        NoteEnd(RunEndCause.NONE, null);
         _lastCollider = null;
         var body = _bodyRef != null ? _bodyRef : GetComponent<Rigidbody2D>();
         if (body != null)
@@ -198,6 +202,7 @@ public sealed partial class Car : Component
             _positionHistory.RemoveRange(0, drop);
             if (Vector3.Distance(position, _positionHistory[0]._pos) < _moveKillThreshold)
             {
+                NoteEnd(RunEndCause.NO_PROGRESS, null);
                 var manager = GameManager.Instance;
                 if (manager != null)
                 {

@@ -103,31 +103,46 @@ public class ChunkStreamingTests
         Assert.Equal('N', runs[0].Kind);
     }
 
-    [Fact]
-    public void ASingleTemplateRepeatsAndIsListedOnceForEveryLayUntilItFallsBehind()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AChunkStillInPlayIsNeverPickedAgainAndTheNextWaitsUntilOneIsFree(int templateCount)
     {
         using var world = new LevelWorld();
-        var only = LevelWorld.ChunkTemplate("Only", 1);
-        var pool = LevelWorld.Pool(only);
-        var streamer = LevelWorld.Streamer(pool, [only], [], [], minNormal: 100, maxNormal: 100);
+        // Short chunks in a wide view: every template is soon in play at once, so picks must wait.
+        var templates = Enumerable.Range(0, templateCount).Select(i => LevelWorld.ChunkTemplate("N" + i, 2)).ToArray();
+        var pool = LevelWorld.Pool(templates);
+        var streamer = LevelWorld.Streamer(pool, templates, [], [], minNormal: 1000, maxNormal: 1000);
         var chunks = Settings.Get<List<Chunk>>(streamer, "_chunks");
-        int objects = world.Runtime.CountSceneObjects();
+        var lastX = pool.Select(o => o.Transform.Position.X).ToArray();
+        var wasActive = pool.Select(o => o.ActiveSelf).ToArray();
 
+        int lays = 0;
         world.Frames(1);
-        Assert.Single(chunks);
-        // A 1-unit chunk is due again as soon as the view has moved one unit on.
-        world.Frames(3, dt: 0.1f, cameraSpeed: 12f);
+        for (int frame = 0; frame < 1200; frame++)
+        {
+            float leftBefore = world.Left;
+            world.Frames(1, cameraSpeed: ScrollSpeed);
+            Assert.Equal(chunks.Count, chunks.Distinct().Count());
+            for (int i = 0; i < pool.Length; i++)
+            {
+                float x = pool[i].Transform.Position.X;
+                if (pool[i].ActiveSelf && x != lastX[i])
+                {
+                    lays++;
+                    // Laid again only once the whole of it was behind the view.
+                    Assert.True(!wasActive[i] || lastX[i] + 2f <= leftBefore + ScrollSpeed / 60f + 1e-3f,
+                        $"{pool[i].Name} moved from {lastX[i]} to {x} with the view's left edge at {leftBefore}");
+                }
+                lastX[i] = x;
+                wasActive[i] = pool[i].ActiveSelf;
+            }
+        }
 
-        Assert.Equal(4, chunks.Count);
-        Assert.All(chunks, c => Assert.Same(pool[0].GetComponent<Chunk>(), c));
-        Assert.Equal(objects, world.Runtime.CountSceneObjects());
-
-        // Once the one object falls behind, every entry for it leaves together.
-        world.Camera.Transform.Position += new Vector3(100f, 0f, 0f);
-        Settings.Set(streamer, "_chunkTemplates", new List<Chunk>());
-        world.Frames(1);
-        Assert.Empty(chunks);
-        Assert.False(pool[0].ActiveSelf);
+        // 240 units of scrolling past 2-unit chunks: the level keeps coming, only no faster than chunks come free.
+        Assert.True(lays >= 8, $"only {lays} chunks were laid");
+        Assert.All(chunks, c => Assert.True(c.SceneObject.ActiveSelf));
     }
 
     [Fact]
@@ -168,7 +183,8 @@ public class ChunkStreamingTests
             Assert.Equal(world.Left, pool[1].Transform.Position.X, 3);
             world.Frames(900, cameraSpeed: ScrollSpeed);
 
-            Assert.True(chunks.Count > 1);
+            // The one pooled template is laid again and again, but never while it is still in play.
+            Assert.Single(chunks);
             Assert.All(chunks, c => Assert.Equal("Pooled", c.Name));
             Assert.Single(lines, l => l.Contains("'Missing'"));
             Assert.Single(lines, l => l.Contains("'InitialMissing'"));

@@ -40,6 +40,7 @@ public class CollectibleFieldTests
         using var world = new LevelWorld();
         var game = LevelWorld.StandInGame();
         var field = Field(x: 1000f, baseRate: 10f, increase: 0f, max: 10f, velocityX: 0.5f, variance: 0f);
+        Settings.Set(field, "_maxLive", 500);
         world.Frames(1);
         LevelWorld.RunSince(game, world.Runtime.Now - 20f + 1f / 60f);
         int before = world.Runtime.CountSceneObjects();
@@ -60,6 +61,30 @@ public class CollectibleFieldTests
             Assert.Equal(0f, c.Transform.Position.Z);
             Assert.Equal(new Vector2(0.5f, 0f), c.GetComponent<Rigidbody2D>()!.Velocity);
         });
+    }
+
+    [Fact]
+    public void UnderAStillViewTheFieldStopsAtItsCapAndTopsUpOnlyWhatIsTaken()
+    {
+        using var world = new LevelWorld();
+        var game = LevelWorld.StandInGame();
+        var field = Field(x: 0f, baseRate: 10f, increase: 0f, max: 10f);
+        Settings.Set(field, "_maxLive", 40);
+        LevelWorld.RunSince(game, 0f);
+
+        // Ten minutes of a ball that never gets anywhere: the view stays where it is.
+        world.Frames(36000);
+        var live = world.Runtime.Scenes.ActiveScene.RootObjects.Where(o => o.GetComponent<Collectible>() != null && o.ActiveSelf).ToList();
+        Assert.Equal(40, live.Count);
+        Assert.Equal(6000, Settings.Get<int>(field, "_currentAmount"));
+
+        // The ball takes five: five more come, no backlog of the minutes held back.
+        foreach (var taken in live.Take(5))
+        {
+            Spares.Give(taken);
+        }
+        world.Frames(60);
+        Assert.Equal(40, world.Runtime.Scenes.ActiveScene.RootObjects.Count(o => o.GetComponent<Collectible>() != null && o.ActiveSelf));
     }
 
     [Theory]
