@@ -8,19 +8,23 @@ namespace Duneglide;
 
 /// <summary>
 /// Runs the game headless and measures what each frame costs: time, bytes allocated (the runtime's
-/// own counter), collections by generation and the peak working set. The first frames (content
-/// loading, first-time code paths, and the seconds in which the runtime recompiles hot code with what it
-/// has learnt) are run but left out of the figures, which describe the steady state: at least 300 frames
-/// and three seconds, and until no method has been compiled for a second, but never more than a quarter of
-/// the run. Prints a progress line with the
-/// working set and the number of scene objects every minute of game time, so long runs show drift.
+/// own counter), collections by generation and the peak working set. Every frame is timed. The steady-state
+/// figures leave out a warm-up (content loading, first-time code paths, and the time in which the runtime
+/// recompiles hot code): at least 300 frames, then until no method has been compiled for 600 frames in a row,
+/// but never more than a quarter of the run; the figures say which ended it. Two figures take every frame
+/// instead: the worst frame after the first second of game time, and the share of frames that allocate
+/// nothing after the first minute. Prints a progress line with the working set and the number of scene
+/// objects every minute of game time, so long runs show drift.
 /// </summary>
 internal sealed unsafe class FrameBenchmark : IDisposable
 {
     private const int FramesPerReport = 3600;
     private const int MinWarmupFrames = 300;
-    private const double WarmupSeconds = 3.0;
-    private const double QuietJitSeconds = 1.0;
+    private const int QuietCompilerFrames = 600;
+
+    // The worst frame is judged from one second of game time on, allocations from one minute on.
+    private const int FirstSecondFrames = 60;
+    private const int FirstMinuteFrames = 3600;
 
     // Memory is judged from this much game time on: the first minutes load and fill caches and pools.
     private const float GrowthFromSeconds = 300f;
@@ -30,6 +34,8 @@ internal sealed unsafe class FrameBenchmark : IDisposable
     private readonly int _maxWarmup;
     private int _warmup;
     private double _warmupSeconds;
+    private bool _warmupCapped;
+    private int _lastCompileFrame;
     private long? _workingSetAtFiveMinutes;
     private readonly int _gen0AtStart = GC.CollectionCount(0);
     private readonly int _gen1AtStart = GC.CollectionCount(1);
@@ -60,33 +66,13 @@ internal sealed unsafe class FrameBenchmark : IDisposable
     public void Run(string? jsonPath)
     {
         using var process = Process.GetCurrentProcess();
-        long warmupStart = Stopwatch.GetTimestamp();
+        long runStart = Stopwatch.GetTimestamp();
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-        long lastCompile = warmupStart;
-        while (_warmup < _maxWarmup &&
-            (_warmup < MinWarmupFrames || Stopwatch.GetElapsedTime(warmupStart).TotalSeconds < WarmupSeconds ||
-             Stopwatch.GetElapsedTime(lastCompile).TotalSeconds < QuietJitSeconds))
-        {
-            _runtime.Tick(HeadlessHost.FrameTime);
-            _warmup++;
-            if (_warmup % FramesPerReport == 0)
-            {
-                Report(process, _warmup, warmingUp: true);
-            }
-            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
-            if (now != compiled)
-            {
-                // The runtime is still compiling (or recompiling hot methods at a higher tier).
-                compiled = now;
-                lastCompile = Stopwatch.GetTimestamp();
-            }
-        }
-        _warmupSeconds = Stopwatch.GetElapsedTime(warmupStart).TotalSeconds;
-        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
-        long peakWorkingSet = 0;
         double ticksToMs = 1000.0 / Stopwatch.Frequency;
-        int measured = _frames - _warmup;
-        for (int i = 0; i < measured; i++)
+        int gen0 = 0, gen1 = 0, gen2 = 0;
+        long peakWorkingSet = 0;
+        bool warming = true;
+        for (int i = 0; i < _frames; i++)
         {
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
@@ -94,14 +80,39 @@ internal sealed unsafe class FrameBenchmark : IDisposable
             long end = Stopwatch.GetTimestamp();
             _frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             _frameMs[i] = (end - start) * ticksToMs;
-            int frame = _warmup + i + 1;
+            int frame = i + 1;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+
+            if (now != compiled)
+            {
+                // The runtime is still compiling (or recompiling hot methods at a higher tier).
+                compiled = now;
+                _lastCompileFrame = frame;
+            }
+            if (warming)
+            {
+                bool quiet = frame >= MinWarmupFrames && frame - _lastCompileFrame >= QuietCompilerFrames;
+                if (quiet || frame >= _maxWarmup)
+                {
+                    warming = false;
+                    _warmup = frame;
+                    _warmupCapped = !quiet;
+                    _warmupSeconds = Stopwatch.GetElapsedTime(runStart).TotalSeconds;
+                    gen0 = GC.CollectionCount(0);
+                    gen1 = GC.CollectionCount(1);
+                    gen2 = GC.CollectionCount(2);
+                }
+            }
             if (frame % FramesPerReport == 0 || frame == _frames)
             {
-                Report(process, frame, warmingUp: false);
-                peakWorkingSet = Math.Max(peakWorkingSet, process.PeakWorkingSet64);
+                Report(process, frame, warmingUp: warming);
+                if (!warming)
+                {
+                    peakWorkingSet = Math.Max(peakWorkingSet, process.PeakWorkingSet64);
+                }
             }
         }
-        var figures = Summarise(measured, GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, peakWorkingSet);
+        var figures = Summarise(GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, peakWorkingSet);
         Print(figures);
         if (jsonPath is not null)
         {
@@ -120,15 +131,54 @@ internal sealed unsafe class FrameBenchmark : IDisposable
             _mostWorkingSetSince = Math.Max(_mostWorkingSetSince, workingSet);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: frame {frame}{(warmingUp ? " (warm-up)" : "")}, game time {_runtime.Now:0} s, working set {workingSet / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), methods compiled {System.Runtime.JitInfo.GetCompiledMethodCount()}, collections {GC.CollectionCount(0) - _gen0AtStart}/{GC.CollectionCount(1) - _gen1AtStart}/{GC.CollectionCount(2) - _gen2AtStart}, scene objects {_runtime.CountSceneObjects()}"));
+            $"bench: frame {frame}{(warmingUp ? " (warm-up)" : "")}, game time {_runtime.Now:0} s, working set {workingSet / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({CommittedAtLastCollection()}), methods compiled {System.Runtime.JitInfo.GetCompiledMethodCount()}, collections {GC.CollectionCount(0) - _gen0AtStart}/{GC.CollectionCount(1) - _gen1AtStart}/{GC.CollectionCount(2) - _gen2AtStart}, scene objects {_runtime.CountSceneObjects()}"));
     }
 
-    private SortedDictionary<string, object> Summarise(int measured, int gen0, int gen1, int gen2, long peakWorkingSet)
+    // What the collector had committed when it last ran; it keeps no such figure before its first collection.
+    private static string CommittedAtLastCollection()
     {
-        // Sorted in place: the order of the frames is not needed after this.
-        var sorted = new Span<double>(_frameMs, measured);
+        var info = GC.GetGCMemoryInfo();
+        return info.Index == 0
+            ? "no collection yet"
+            : string.Create(CultureInfo.InvariantCulture, $"{info.TotalCommittedBytes / 1048576.0:0.0} MB committed at the last collection");
+    }
+
+    private SortedDictionary<string, object> Summarise(int gen0, int gen1, int gen2, long peakWorkingSet)
+    {
+        // Figures over every frame first, while the frames are still in order.
+        int afterFirstSecond = Math.Min(FirstSecondFrames, _frames);
+        double worstAfterFirstSecond = 0;
+        int worstFrame = 0, framesOver2Ms = 0;
+        for (int i = afterFirstSecond; i < _frames; i++)
+        {
+            if (_frameMs[i] > worstAfterFirstSecond)
+            {
+                worstAfterFirstSecond = _frameMs[i];
+                worstFrame = i + 1;
+            }
+            if (_frameMs[i] > 2.0)
+            {
+                framesOver2Ms++;
+            }
+        }
+        int afterFirstMinute = Math.Min(FirstMinuteFrames, _frames);
+        int zeroAfterFirstMinute = 0;
+        long worstBytesAfterFirstMinute = 0;
+        for (int i = afterFirstMinute; i < _frames; i++)
+        {
+            if (_frameBytes[i] == 0)
+            {
+                zeroAfterFirstMinute++;
+            }
+            worstBytesAfterFirstMinute = Math.Max(worstBytesAfterFirstMinute, _frameBytes[i]);
+        }
+        int framesAfterFirstMinute = _frames - afterFirstMinute;
+
+        // The steady state: the frames after the warm-up, sorted in place.
+        int measured = _frames - _warmup;
+        var sorted = new Span<double>(_frameMs + _warmup, measured);
         sorted.Sort();
-        var sortedBytes = new Span<long>(_frameBytes, measured);
+        var sortedBytes = new Span<long>(_frameBytes + _warmup, measured);
         sortedBytes.Sort();
         long maxBytes = sortedBytes[^1];
         double sumBytes = 0;
@@ -146,6 +196,11 @@ internal sealed unsafe class FrameBenchmark : IDisposable
             ["frames"] = _frames,
             ["warmup_frames"] = _warmup,
             ["warmup_seconds"] = Math.Round(_warmupSeconds, 1),
+            ["warmup_ended_by"] = _warmupCapped ? "quarter-of-run cap" : "quiet compiler",
+            ["last_method_compiled_at_frame"] = _lastCompileFrame,
+            ["max_ms_after_first_second"] = Round(worstAfterFirstSecond),
+            ["max_ms_after_first_second_at_frame"] = worstFrame,
+            ["frames_over_2_ms_after_first_second"] = framesOver2Ms,
             ["median_ms"] = Round(Percentile(sorted, 0.50)),
             ["p95_ms"] = Round(Percentile(sorted, 0.95)),
             ["p99_ms"] = Round(Percentile(sorted, 0.99)),
@@ -154,6 +209,9 @@ internal sealed unsafe class FrameBenchmark : IDisposable
             ["alloc_bytes_per_frame_max"] = maxBytes,
             ["alloc_bytes_per_frame_median"] = sortedBytes[sortedBytes.Length / 2],
             ["frames_allocating_nothing_percent"] = Math.Round(100.0 * zeroFrames / measured, 1),
+            ["zero_alloc_share_after_first_minute"] = framesAfterFirstMinute > 0 ? Math.Round((double)zeroAfterFirstMinute / framesAfterFirstMinute, 6) : 1.0,
+            ["frames_allocating_after_first_minute"] = framesAfterFirstMinute - zeroAfterFirstMinute,
+            ["alloc_bytes_per_frame_max_after_first_minute"] = worstBytesAfterFirstMinute,
             ["gc_gen0"] = gen0,
             ["gc_gen1"] = gen1,
             ["gc_gen2"] = gen2,
@@ -174,9 +232,13 @@ internal sealed unsafe class FrameBenchmark : IDisposable
     private static void Print(SortedDictionary<string, object> figures)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {figures["frames"]} frames ({figures["warmup_frames"]} warm-up frames, {figures["warmup_seconds"]} s, left out); frame ms median {figures["median_ms"]}, p95 {figures["p95_ms"]}, p99 {figures["p99_ms"]}, max {figures["max_ms"]}"));
+            $"bench: {figures["frames"]} frames ({figures["warmup_frames"]} warm-up frames, {figures["warmup_seconds"]} s, ended by the {figures["warmup_ended_by"]}, left out of the steady figures); frame ms median {figures["median_ms"]}, p95 {figures["p95_ms"]}, p99 {figures["p99_ms"]}, max {figures["max_ms"]}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench: every frame after the first second: max {figures["max_ms_after_first_second"]} ms (frame {figures["max_ms_after_first_second_at_frame"]}), {figures["frames_over_2_ms_after_first_second"]} over 2 ms; last method compiled at frame {figures["last_method_compiled_at_frame"]}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: allocated bytes per frame mean {figures["alloc_bytes_per_frame_mean"]}, median {figures["alloc_bytes_per_frame_median"]}, max {figures["alloc_bytes_per_frame_max"]} ({figures["frames_allocating_nothing_percent"]} % of frames allocate nothing); collections gen0 {figures["gc_gen0"]}, gen1 {figures["gc_gen1"]}, gen2 {figures["gc_gen2"]} (whole run {figures["gc_gen0_whole_run"]}, {figures["gc_gen1_whole_run"]}, {figures["gc_gen2_whole_run"]}); peak working set {figures["peak_working_set_mb"]} MB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench: after the first minute {figures["zero_alloc_share_after_first_minute"]} of the frames allocate nothing ({figures["frames_allocating_after_first_minute"]} allocate, at most {figures["alloc_bytes_per_frame_max_after_first_minute"]} bytes)"));
         if (figures.TryGetValue("working_set_growth_after_5_min_mb", out var growth))
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
