@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 
 namespace Duneglide;
 
@@ -29,98 +31,118 @@ internal static class CommandLine
     private static readonly Option<bool> Playtest = new("--playtest") { Description = "Report every run's length and end (with --headless and --autoplay)." };
     private static readonly Option<string?> PlaytestJson = new("--playtest-json") { Description = "Also write the playtest report as JSON.", HelpName = "FILE" };
 
-    public static RootCommand Build()
+    static CommandLine()
+    {
+        Positive(Frames);
+        Positive(ScreenshotFrame);
+        Positive(Width);
+        Positive(Height);
+        Autoplay.Validators.Add(result =>
+        {
+            string? strategy = result.Tokens.Count > 0 ? result.Tokens[0].Value : null;
+            if (strategy is not null && !AutoPlayer.TryParseStrategy(strategy, out _))
+            {
+                result.AddError($"--autoplay has no strategy '{strategy}'; the strategies are {string.Join(", ", AutoPlayer.StrategyNames)}.");
+            }
+        });
+    }
+
+    /// <summary>
+    /// The command, whose action hands the options to <paramref name="play"/>; <c>--help</c>, <c>--version</c>
+    /// and every usage error are the command line library's own actions.
+    /// </summary>
+    public static RootCommand Build(Func<LaunchOptions, int> play)
     {
         var root = new RootCommand("Duneglide: shape the road, ride the ball.")
         {
             Headless, Frames, Seed, DataDir, ContentDir, Scene, Autoplay, Screenshot, ScreenshotFrame, Width, Height, Fullscreen, Bench, BenchJson,
             Playtest, PlaytestJson,
         };
+        root.Validators.Add(command =>
+        {
+            LaunchOptions options;
+            try
+            {
+                options = Read(command);
+            }
+            catch (InvalidOperationException)
+            {
+                // An option whose value does not read is reported by the library on its own; the rules
+                // between options wait for values that do.
+                return;
+            }
+            if (Validate(options) is { } problem)
+            {
+                command.AddError(problem);
+            }
+        });
+        root.SetAction(result => play(Read(result.CommandResult)));
+        foreach (Option option in root.Options)
+        {
+            if (option is VersionOption version)
+            {
+                version.Action = new PrintVersion();
+            }
+        }
         return root;
     }
 
-    /// <summary>Reads the arguments, or explains what is wrong and gives the exit code to stop with.</summary>
-    public static bool TryParse(string[] args, out LaunchOptions options, out int exitCode)
+    /// <summary>Runs the command line: the game through <paramref name="play"/>, or the usage, the version or what is wrong with the arguments.</summary>
+    public static int Run(string[] args, Func<LaunchOptions, int> play, TextWriter? output = null, TextWriter? error = null)
     {
-        options = new LaunchOptions();
-        exitCode = 0;
-        var root = Build();
-        var result = root.Parse(args);
-        if (result.Errors.Count > 0)
+        ParseResult result = Build(play).Parse(args);
+        var invocation = new InvocationConfiguration
         {
-            foreach (var error in result.Errors)
-            {
-                Console.Error.WriteLine($"duneglide: {error.Message}");
-            }
-            Console.Error.WriteLine();
-            WriteUsage(root, Console.Error);
-            exitCode = UsageError;
-            return false;
-        }
-        if (args.Contains("--help") || args.Contains("-h") || args.Contains("-?"))
-        {
-            WriteUsage(root, Console.Out);
-            return false;
-        }
-        options = new LaunchOptions
-        {
-            Headless = result.GetValue(Headless),
-            Frames = Optional(result, Frames),
-            Seed = Optional(result, Seed),
-            DataDir = result.GetValue(DataDir),
-            ContentDir = result.GetValue(ContentDir),
-            Scene = result.GetValue(Scene),
-            Autoplay = result.GetResult(Autoplay) is not null,
-            AutoplayStrategy = result.GetValue(Autoplay),
-            Screenshot = result.GetValue(Screenshot),
-            ScreenshotFrame = Optional(result, ScreenshotFrame),
-            Width = result.GetValue(Width),
-            Height = result.GetValue(Height),
-            Fullscreen = result.GetValue(Fullscreen),
-            Bench = result.GetValue(Bench),
-            BenchJson = result.GetValue(BenchJson),
-            Playtest = result.GetValue(Playtest),
-            PlaytestJson = result.GetValue(PlaytestJson),
+            Output = output ?? Console.Out,
+            Error = error ?? Console.Error,
+            // A failure in the game reports itself; the library's handler would print the stack to the player.
+            EnableDefaultExceptionHandler = false,
         };
-        string? problem = Validate(options);
-        if (problem is not null)
-        {
-            Console.Error.WriteLine($"duneglide: {problem}");
-            Console.Error.WriteLine();
-            WriteUsage(root, Console.Error);
-            exitCode = UsageError;
-            return false;
-        }
-        return true;
+        int code = result.Invoke(invocation);
+        return result.Errors.Count > 0 ? UsageError : code;
     }
 
-    private static int? Optional(ParseResult result, Option<int> option) =>
-        result.GetResult(option) is null ? null : result.GetValue(option);
+    private static LaunchOptions Read(SymbolResult found) => new()
+    {
+        Headless = found.GetValue(Headless),
+        Frames = Optional(found, Frames),
+        Seed = Optional(found, Seed),
+        DataDir = found.GetValue(DataDir),
+        ContentDir = found.GetValue(ContentDir),
+        Scene = found.GetValue(Scene),
+        Autoplay = found.GetResult(Autoplay) is not null,
+        AutoplayStrategy = found.GetValue(Autoplay),
+        Screenshot = found.GetValue(Screenshot),
+        ScreenshotFrame = Optional(found, ScreenshotFrame),
+        Width = found.GetValue(Width),
+        Height = found.GetValue(Height),
+        Fullscreen = found.GetValue(Fullscreen),
+        Bench = found.GetValue(Bench),
+        BenchJson = found.GetValue(BenchJson),
+        Playtest = found.GetValue(Playtest),
+        PlaytestJson = found.GetValue(PlaytestJson),
+    };
 
-    private static void WriteUsage(RootCommand root, TextWriter to) =>
-        root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = to });
+    private static int? Optional(SymbolResult found, Option<int> option) =>
+        found.GetResult(option) is { Implicit: false } ? found.GetValue(option) : null;
+
+    private static void Positive(Option<int> option) => option.Validators.Add(result =>
+    {
+        if (!result.Errors.Any() && result.Tokens.Count > 0 && result.GetValueOrDefault<int>() <= 0)
+        {
+            result.AddError($"{option.Name} must be a positive number.");
+        }
+    });
 
     private static string? Validate(LaunchOptions o)
     {
-        if (o.Frames is <= 0)
-        {
-            return "--frames must be a positive number.";
-        }
         if (o.Headless && o.Frames is null)
         {
             return "--headless needs --frames N.";
         }
-        if (o.Width <= 0 || o.Height <= 0)
-        {
-            return "--width and --height must be positive.";
-        }
         if (o.ScreenshotFrame is not null && o.Screenshot is null)
         {
             return "--screenshot-frame needs --screenshot FILE.";
-        }
-        if (o.ScreenshotFrame is <= 0)
-        {
-            return "--screenshot-frame must be a positive number.";
         }
         if (o.Screenshot is not null && o.Headless)
         {
@@ -133,10 +155,6 @@ internal static class CommandLine
         if (o.BenchJson is not null && !o.Bench)
         {
             return "--bench-json needs --bench.";
-        }
-        if (o.AutoplayStrategy is not null && !AutoPlayer.TryParseStrategy(o.AutoplayStrategy, out _))
-        {
-            return $"--autoplay has no strategy '{o.AutoplayStrategy}'; the strategies are {string.Join(", ", AutoPlayer.StrategyNames)}.";
         }
         if (o.Playtest && !(o.Headless && o.Autoplay))
         {
@@ -151,5 +169,15 @@ internal static class CommandLine
             return "--playtest-json needs --playtest.";
         }
         return null;
+    }
+
+    // The library's own would print the version of whatever assembly started the process.
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(GameLauncher.Version);
+            return 0;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Engine;
 using Engine.Desktop;
 
@@ -10,10 +11,15 @@ internal static class GameLauncher
     public const string GameScene = "SampleScene";
     public const string DemoScene = "Demo";
 
+    /// <summary>The game's version, as the project sets it.</summary>
+    public static string Version { get; } =
+        typeof(GameLauncher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+
     public static int Run(LaunchOptions options)
     {
         string dataDir = DataFolder.Resolve(options.DataDir);
-        Log.Configure(Path.Combine(dataDir, DataFolder.LogFileName));
+        // A player at a terminal sees what went wrong; the rest of the story is in the log file.
+        Log.Configure(Path.Combine(dataDir, DataFolder.LogFileName), echoInfo: false);
         try
         {
             return RunGame(options, dataDir);
@@ -36,6 +42,7 @@ internal static class GameLauncher
         using var runtime = new Runtime(new RuntimeOptions
         {
             DataFolder = dataDir,
+            Version = Version,
             Seed = options.Seed,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,

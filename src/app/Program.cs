@@ -1,7 +1,3 @@
 using Duneglide;
 
-if (!CommandLine.TryParse(args, out var options, out int exitCode))
-{
-    return exitCode;
-}
-return GameLauncher.Run(options);
+return CommandLine.Run(args, GameLauncher.Run);

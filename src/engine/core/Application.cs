@@ -10,6 +10,9 @@ public static class Application
     /// <summary>The platform identifier the game reports in analytics.</summary>
     public static string PlatformName => Platform.ToString();
 
+    /// <summary>The game's version, as the host gave it.</summary>
+    public static string Version => Runtime.Current.Options.Version;
+
     public static bool IsDebugBuild => Runtime.Current.Options.IsDebugBuild;
 
     /// <summary>The folder for settings, the log, analytics and crash reports.</summary>

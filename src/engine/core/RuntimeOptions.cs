@@ -13,6 +13,9 @@ public sealed class RuntimeOptions
 
     public int ScreenHeight { get; init; } = 720;
 
+    /// <summary>The game's version as players see it, or empty when the host does not say.</summary>
+    public string Version { get; init; } = "";
+
     /// <summary>Whether the game should behave as a debug build (the crash reporter picks its variant by it).</summary>
     public bool IsDebugBuild { get; init; }
 

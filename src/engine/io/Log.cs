@@ -10,6 +10,7 @@ public static class Log
 {
     private const string TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
     private const int TimestampLength = 24;
+    private const string InfoLevel = "INFO";
 
     // Threads other than the main one may log (an unhandled exception, a test runner), and two
     // interleaved writes would tear a line.
@@ -17,6 +18,7 @@ public static class Log
     private static char[] _line = new char[256];
     private static StreamWriter? _file;
     private static bool _echoToStderr = true;
+    private static bool _echoInfo = true;
 
     /// <summary>Raised with each line after it is written; tests observe the log through it.</summary>
     public static event Action<string>? LineWritten;
@@ -26,16 +28,17 @@ public static class Log
 
     /// <summary>
     /// Sends later lines to <paramref name="logFilePath"/> (appended; null for none) and, when
-    /// <paramref name="echoToStderr"/>, to stderr. A file that cannot be opened is reported once and
-    /// logging goes on to stderr.
+    /// <paramref name="echoToStderr"/>, to stderr: every line, or with <paramref name="echoInfo"/> false only
+    /// warnings and errors. A file that cannot be opened is reported once and every line goes on to stderr.
     /// </summary>
-    public static void Configure(string? logFilePath, bool echoToStderr = true)
+    public static void Configure(string? logFilePath, bool echoToStderr = true, bool echoInfo = true)
     {
         string? failure = null;
         lock (Gate)
         {
             CloseFile();
             _echoToStderr = echoToStderr;
+            _echoInfo = echoInfo || logFilePath is null;
             if (logFilePath is not null)
             {
                 try
@@ -47,6 +50,7 @@ public static class Log
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
                     _echoToStderr = true;
+                    _echoInfo = true;
                     failure = $"The log file \"{logFilePath}\" cannot be opened ({e.Message}); logging to stderr only.";
                 }
             }
@@ -57,20 +61,21 @@ public static class Log
         }
     }
 
-    /// <summary>Closes the log file; later lines go to stderr only, if echoed.</summary>
+    /// <summary>Closes the log file; later lines, information too, go to stderr only, if echoed.</summary>
     public static void Close()
     {
         lock (Gate)
         {
             CloseFile();
+            _echoInfo = true;
         }
     }
 
     /// <summary>Logs an information-level line.</summary>
-    public static void Info(string message) => Write("INFO", message);
+    public static void Info(string message) => Write(InfoLevel, message);
 
     /// <summary>Logs an information-level line built in place, without a string of its own.</summary>
-    public static void Info(ref LogMessage message) => Write("INFO", ref message);
+    public static void Info(ref LogMessage message) => Write(InfoLevel, ref message);
 
     /// <summary>Logs a warning: something went wrong and the engine carried on.</summary>
     public static void Warning(string message) => Write("WARN", message);
@@ -121,7 +126,7 @@ public static class Log
                 // Only those who listen get a string of the line.
                 line = new string(text);
             }
-            if (_echoToStderr)
+            if (_echoToStderr && (_echoInfo || !ReferenceEquals(level, InfoLevel)))
             {
                 Console.Error.WriteLine(text);
             }
@@ -137,6 +142,7 @@ public static class Log
                     failure = $"The log file \"{FilePath}\" cannot be written ({e.Message}); logging to stderr only.";
                     CloseFile();
                     _echoToStderr = true;
+                    _echoInfo = true;
                 }
             }
         }

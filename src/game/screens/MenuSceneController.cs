@@ -4,6 +4,7 @@ using System.Globalization;
 public sealed class MenuSceneController : Component
 {
     [Setting] private TextLabel? _highscoreLabel = null;
+    [Setting] private TextLabel? _versionLabel = null;
     [Setting] private Animator? _animator = null;
     [Setting] private SceneObject? _root = null;
     [Setting] private float _cooldown = 0f;
@@ -16,7 +17,14 @@ public sealed class MenuSceneController : Component
 
     internal float Cooldown => _cooldown;
 
-    protected override void OnFirstFrame() => FadeIn();
+    protected override void OnFirstFrame()
+    {
+        if (_versionLabel != null)
+        {
+            _versionLabel.Text = Application.Version.Length == 0 ? "" : "v" + Application.Version;
+        }
+        FadeIn();
+    }
 
     // The menu button of the game-over panel leaves this overlay alone without a game under it; a tap
     // then has to lead back into the game, or the player would be stuck on the menu.

@@ -50,6 +50,37 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void WithoutInformationEchoedStderrGetsOnlyWarningsAndErrorsWhileTheFileGetsEverything()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("duneglide.log");
+        var stderr = new StringWriter();
+        var previousStderr = Console.Error;
+        Console.SetError(stderr);
+        try
+        {
+            Log.Configure(path, echoInfo: false);
+            Log.Info("[social] init");
+            Log.Warning("settings unreadable");
+            Log.Error("screenshot failed");
+            Log.Close();
+            Log.Info("after the file closed");
+        }
+        finally
+        {
+            Console.SetError(previousStderr);
+        }
+
+        string[] echoed = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Collection(echoed,
+            line => Assert.EndsWith(" WARN settings unreadable", line),
+            line => Assert.EndsWith(" ERROR screenshot failed", line),
+            line => Assert.EndsWith(" INFO after the file closed", line));
+        Assert.Equal(3, ReadShared(path).Length);
+        Assert.EndsWith(" INFO [social] init", ReadShared(path)[0]);
+    }
+
+    [Fact]
     public void AFileThatCannotBeOpenedIsReportedOnceAndStderrCarriesOn()
     {
         using var temp = new TempFolder();

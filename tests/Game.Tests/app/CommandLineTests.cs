@@ -1,0 +1,66 @@
+using Duneglide;
+
+namespace Game.Tests.App;
+
+/// <summary>The executable's command line: what reaches the game, and what stops before it.</summary>
+public class CommandLineTests
+{
+    private readonly List<LaunchOptions> _played = new();
+    private readonly StringWriter _out = new();
+    private readonly StringWriter _err = new();
+
+    private int Run(params string[] args) => CommandLine.Run(args, options =>
+    {
+        _played.Add(options);
+        return 0;
+    }, _out, _err);
+
+    [Fact]
+    public void Version_prints_the_projects_version_and_stops_before_the_game()
+    {
+        Assert.Equal(0, Run("--version"));
+
+        Assert.Empty(_played);
+        Assert.Equal(GameLauncher.Version, _out.ToString().Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+$", GameLauncher.Version);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_stops_before_the_game()
+    {
+        Assert.Equal(0, Run("--help"));
+
+        Assert.Empty(_played);
+        Assert.Contains("--headless", _out.ToString());
+        Assert.Contains("--version", _out.ToString());
+    }
+
+    [Fact]
+    public void The_options_given_reach_the_game_and_the_rest_keep_their_defaults()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--seed", "5", "--data-dir", "d"));
+
+        LaunchOptions options = Assert.Single(_played);
+        Assert.Equal(new LaunchOptions { Headless = true, Frames = 30, Seed = 5, DataDir = "d" }, options);
+    }
+
+    [Theory]
+    [InlineData("--frames x", "'x'")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--headless --frames 0", "--frames must be a positive number")]
+    [InlineData("--width -4", "--width must be a positive number")]
+    [InlineData("--screenshot-frame 0 --screenshot a.png", "--screenshot-frame must be a positive number")]
+    [InlineData("--headless", "--headless needs --frames N")]
+    [InlineData("--screenshot-frame 3", "--screenshot-frame needs --screenshot FILE")]
+    [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs the window")]
+    [InlineData("--bench", "--bench runs with --headless")]
+    [InlineData("--no-such-option", "--no-such-option")]
+    public void A_usage_error_names_what_is_wrong_exits_2_and_never_starts_the_game(string args, string expected)
+    {
+        Assert.Equal(CommandLine.UsageError, Run(args.Split(' ')));
+
+        Assert.Empty(_played);
+        Assert.Contains(expected, _err.ToString());
+        Assert.DoesNotContain("   at ", _err.ToString());
+    }
+}
