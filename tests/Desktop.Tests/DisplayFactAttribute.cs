@@ -1,8 +1,9 @@
+using Duneglide.Testing;
 using Engine.Desktop;
 
 namespace Desktop.Tests;
 
-/// <summary>A test that needs a window: reported as skipped, with the reason, where no display can be reached.</summary>
+/// <summary>A test that needs a window: reported as skipped, with the reason, where no display can be reached; elsewhere its project takes the display in turn with the other test projects.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
@@ -10,6 +11,10 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (DisplayProbe.Problem() is { } problem)
         {
             Skip = $"Needs a display to open a window, but {problem}; run under a virtual display (xvfb-run -a).";
+        }
+        else
+        {
+            TestWindow.HoldDisplay();
         }
     }
 }

@@ -12,7 +12,7 @@ public sealed class RendererTests
     [DisplayFact]
     public void A_gpu_buffer_is_refilled_in_place_and_reallocated_only_when_a_fill_outgrows_it()
     {
-        using var window = OpenWindow();
+        using GameWindow window = OpenWindow();
         using var buffer = new GpuBuffer();
         (int Fill, int Capacity, int Allocations)[] steps =
         [
@@ -41,7 +41,7 @@ public sealed class RendererTests
             TestWorld.AddMesh(scene, "Road", road, Vector3.Zero, Vector3.One, TestWorld.Tint(Color.White));
             TestWorld.AddMesh(scene, "Twin", road, new Vector3(0f, 2f, 0f), Vector3.One, TestWorld.Tint(Color.White));
         }, 640, 360);
-        using var window = OpenWindow();
+        using GameWindow window = OpenWindow();
         using var renderer = new FrameRenderer(null);
         DrawFrames(world.Runtime, renderer, 3);
         GpuBuffer buffer = renderer.Scene.Buffers.Get(road, out _);
@@ -80,7 +80,7 @@ public sealed class RendererTests
             label = canvas.AddComponent<TextLabel>();
             label.Text = "Score";
         }, 640, 360);
-        using var window = OpenWindow();
+        using GameWindow window = OpenWindow();
         using var renderer = new FrameRenderer(null);
         long worst = 0;
         for (int frame = 0; frame < 90; frame++)
@@ -107,7 +107,7 @@ public sealed class RendererTests
     {
         var background = new Color(0.8f, 0.8f, 0.8f);
         using var world = TestWorld.Build(scene => TestWorld.AddCamera(scene, new Vector3(0f, 0f, -10f), background), 640, 360);
-        using var window = OpenWindow();
+        using GameWindow window = OpenWindow();
         using var renderer = new FrameRenderer(null);
         var corner = new Color[2];
         var bright = new int[2];
@@ -135,14 +135,14 @@ public sealed class RendererTests
     [DisplayFact]
     public void Labels_use_the_system_truetype_font_where_one_is_installed()
     {
-        using var window = OpenWindow();
+        using GameWindow window = OpenWindow();
         using var renderer = new FrameRenderer(null);
         bool installed = FontLibrary.SystemFonts.Any(File.Exists);
         Assert.Equal(installed, renderer.HasTrueTypeFont);
     }
 
     // The same size as the worlds above are built for, since only the window host follows the window.
-    private static TestWindow.Opened OpenWindow() => TestWindow.Open(new WindowOptions { Width = 640, Height = 360 });
+    private static GameWindow OpenWindow() => TestWindow.Open(new WindowOptions { Width = 640, Height = 360 });
 
     [DisplayFact]
     public void Small_solid_meshes_of_one_material_go_in_one_draw_each_where_its_own_transform_puts_it()
@@ -162,7 +162,7 @@ public sealed class RendererTests
             SceneObject away = TestWorld.AddMesh(scene, "Away", Primitives.Quad, new Vector3(0f, -2.5f, 0f), new Vector3(2f), shared);
             away.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         }, 640, 360);
-        using var window = OpenWindow();
+        using GameWindow window = OpenWindow();
         using var renderer = new FrameRenderer(null);
         DrawFrames(world.Runtime, renderer, 2);
         DrawAndLook(world.Runtime, renderer, (shot, camera) =>
@@ -197,7 +197,7 @@ public sealed class RendererTests
                 emitter.Material = glow;
             }
         }, 640, 360);
-        using var window = OpenWindow();
+        using GameWindow window = OpenWindow();
         using var renderer = new FrameRenderer(null);
         DrawFrames(world.Runtime, renderer, 20);
         DrawAndLook(world.Runtime, renderer, (shot, camera) =>

@@ -1,3 +1,4 @@
+using Duneglide.Testing;
 using Engine.Desktop;
 
 /// <summary>Runs a harness's game in a real window and reads its frames where the camera says things are.</summary>
@@ -8,7 +9,7 @@ internal static class WindowShots
     /// <summary>Opens the window over the harness's runtime for <paramref name="frames"/> frames of 1/60 s.</summary>
     public static void Run(GameHarness game, int frames, Action<int> afterFrame, int width = 1280, int height = 720)
     {
-        int code = DesktopHost.Run(game.Runtime, new WindowOptions
+        int code = TestWindow.Run(game.Runtime, new WindowOptions
         {
             Width = width,
             Height = height,

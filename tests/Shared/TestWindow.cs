@@ -4,45 +4,61 @@ using Engine.Desktop;
 namespace Duneglide.Testing;
 
 /// <summary>
-/// Opens test windows one at a time across every test process on the display, each with a time limit.
-/// Without a window manager a new window takes the focus from the one before it, and the game does not
-/// advance in a window that has lost it; two test projects drawing at once would wait on each other forever.
+/// Keeps the test processes that open windows off the display while another one has it, and gives each
+/// test window a time limit. Without a window manager a new window takes the focus from the one before
+/// it, and the game does not advance in a window that has lost it: two test projects drawing at once
+/// would wait on each other for ever.
 /// </summary>
 internal static partial class TestWindow
 {
     /// <summary>Longest a test window may stay open; past it the run stops and the test fails.</summary>
     public static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(2);
 
-    /// <summary>Longest a test waits for the windows of other test processes to close.</summary>
+    /// <summary>Longest a test process waits for the others to let go of the display before it goes ahead regardless.</summary>
     public static readonly TimeSpan TurnLimit = TimeSpan.FromMinutes(10);
 
-    /// <summary>Runs <paramref name="options"/> in a window once no other test window is open on the display.</summary>
+    private static readonly Lock Gate = new();
+    private static FileStream? s_turn;
+    private static bool s_asked;
+
+    /// <summary>Runs <paramref name="options"/> in a window, with <see cref="RunLimit"/> unless the options set a limit.</summary>
     public static int Run(Runtime runtime, WindowOptions options)
     {
-        using FileStream turn = TakeTurn();
+        HoldDisplay();
         return DesktopHost.Run(runtime, options.TimeLimit is null ? options with { TimeLimit = RunLimit } : options);
     }
 
-    /// <summary>Waits for the display's window turn; it is held until the stream is disposed or the process ends.</summary>
-    internal static FileStream TakeTurn()
+    /// <summary>
+    /// Waits until no other test process holds the display, then holds it until this process ends. The
+    /// window test attributes call it as the tests are found, so a project's window tests all run in its turn.
+    /// </summary>
+    public static void HoldDisplay()
     {
-        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-        foreach (char c in Path.GetInvalidFileNameChars())
+        lock (Gate)
         {
-            display = display.Replace(c, '_');
-        }
-        string path = Path.Combine(Path.GetTempPath(), $"duneglide-test-window{display.Replace(':', '_')}.lock");
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            try
+            if (s_asked)
             {
-                // An exclusive open is a lock the system lets go of when the process ends, however it ends.
-                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return;
             }
-            catch (IOException) when (waited.Elapsed < TurnLimit)
+            s_asked = true;
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            foreach (char c in Path.GetInvalidFileNameChars().Append(':'))
             {
-                Thread.Sleep(50);
+                display = display.Replace(c, '_');
+            }
+            string path = Path.Combine(Path.GetTempPath(), $"duneglide-test-display{display}.lock");
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (s_turn is null && waited.Elapsed < TurnLimit)
+            {
+                try
+                {
+                    // An exclusive open is a lock the system lets go of when the process ends, however it ends.
+                    s_turn = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                }
+                catch (IOException)
+                {
+                    Thread.Sleep(50);
+                }
             }
         }
     }

@@ -1,8 +1,9 @@
+using Duneglide.Testing;
 using Engine.Desktop;
 
 namespace Game.Tests.Level;
 
-/// <summary>A level test that opens a window: skipped, with the reason, where no display can be reached.</summary>
+/// <summary>A level test that opens a window: skipped, with the reason, where no display can be reached; elsewhere its project takes the display in turn with the other test projects.</summary>
 public sealed class LevelDisplayFactAttribute : FactAttribute
 {
     public LevelDisplayFactAttribute()
@@ -10,6 +11,10 @@ public sealed class LevelDisplayFactAttribute : FactAttribute
         if (DisplayProbe.Problem() is { } problem)
         {
             Skip = $"Needs a display to open a window, but {problem}; run under a virtual display (xvfb-run -a).";
+        }
+        else
+        {
+            TestWindow.HoldDisplay();
         }
     }
 }
