@@ -109,25 +109,21 @@ public class PlaytestTests
     [InlineData(new[] { "--headless", "--frames", "10", "--playtest" }, false, AutoPlayer.Strategy.RANDOM)]
     public void TheCommandLineKnowsTheStrategiesByName(string[] args, bool valid, AutoPlayer.Strategy expected)
     {
-        var error = Console.Error;
-        Console.SetError(TextWriter.Null);
-        try
+        Duneglide.LaunchOptions? options = null;
+        int exitCode = Duneglide.CommandLine.Run(args, given =>
         {
-            bool parsed = Duneglide.CommandLine.TryParse(args, out var options, out int exitCode);
-            Assert.Equal(valid, parsed);
-            if (!valid)
-            {
-                Assert.Equal(2, exitCode);
-                return;
-            }
-            Assert.True(options.Autoplay);
-            Assert.True(AutoPlayer.TryParseStrategy(options.AutoplayStrategy ?? "random", out var strategy));
-            Assert.Equal(expected, strategy);
-        }
-        finally
+            options = given;
+            return 0;
+        }, TextWriter.Null, TextWriter.Null);
+        Assert.Equal(valid, options is not null);
+        if (!valid)
         {
-            Console.SetError(error);
+            Assert.Equal(2, exitCode);
+            return;
         }
+        Assert.True(options!.Autoplay);
+        Assert.True(AutoPlayer.TryParseStrategy(options.AutoplayStrategy ?? "random", out var strategy));
+        Assert.Equal(expected, strategy);
     }
 
     private static (int Runs, int Score, Vector3 Ball) Trace(AutoPlayer.Strategy strategy)
