@@ -30,6 +30,7 @@ internal static class CommandLine
     private static readonly Option<string?> BenchJson = new("--bench-json") { Description = "Also write the benchmark figures as JSON.", HelpName = "FILE" };
     private static readonly Option<bool> Playtest = new("--playtest") { Description = "Report every run's length and end (with --headless and --autoplay)." };
     private static readonly Option<string?> PlaytestJson = new("--playtest-json") { Description = "Also write the playtest report as JSON.", HelpName = "FILE" };
+    private static readonly Option<string?> AudioOut = new("--audio-out") { Description = "Write the run's sound as a 48 kHz 16-bit stereo WAV file (with --headless).", HelpName = "FILE" };
 
     static CommandLine()
     {
@@ -56,7 +57,7 @@ internal static class CommandLine
         var root = new RootCommand("Duneglide: shape the road, ride the ball.")
         {
             Headless, Frames, Seed, DataDir, ContentDir, Scene, Autoplay, Screenshot, ScreenshotFrame, Width, Height, Fullscreen, Bench, BenchJson,
-            Playtest, PlaytestJson,
+            Playtest, PlaytestJson, AudioOut,
         };
         root.Validators.Add(command =>
         {
@@ -121,6 +122,7 @@ internal static class CommandLine
         BenchJson = found.GetValue(BenchJson),
         Playtest = found.GetValue(Playtest),
         PlaytestJson = found.GetValue(PlaytestJson),
+        AudioOut = found.GetValue(AudioOut),
     };
 
     private static int? Optional(SymbolResult found, Option<int> option) =>
@@ -167,6 +169,14 @@ internal static class CommandLine
         if (o.PlaytestJson is not null && !o.Playtest)
         {
             return "--playtest-json needs --playtest.";
+        }
+        if (o.AudioOut is not null && (!o.Headless || o.Bench || o.Playtest))
+        {
+            return "--audio-out records a plain --headless run (not --bench or --playtest).";
+        }
+        if (o.AudioOut is { Length: 0 })
+        {
+            return "--audio-out needs a file name.";
         }
         return null;
     }

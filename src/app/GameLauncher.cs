@@ -86,6 +86,13 @@ internal static class GameLauncher
             using var bench = new FrameBenchmark(runtime, options.Frames!.Value);
             bench.Run(options.BenchJson);
         }
+        else if (options.AudioOut is { } audioOut)
+        {
+            if (!TryRecordSound(runtime, audioOut, options.Frames!.Value))
+            {
+                return 1;
+            }
+        }
         else
         {
             HeadlessHost.Run(runtime, options.Frames!.Value);
@@ -124,5 +131,41 @@ internal static class GameLauncher
         }
         runtime.Settings.Save();
         return 0;
+    }
+
+    // The file is opened before the first frame, so a path that cannot be written stops the launch
+    // before any of the run is played.
+    private static bool TryRecordSound(Runtime runtime, string path, int frames)
+    {
+        MixRecorder recorder;
+        try
+        {
+            recorder = new MixRecorder(runtime, path, SynthesizeSound());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"duneglide: cannot write the sound to {path}: {e.Message}");
+            return false;
+        }
+        try
+        {
+            using (recorder)
+            {
+                HeadlessHost.Run(runtime, frames, _ => recorder.Capture());
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"duneglide: writing the sound to {path} failed: {e.Message}");
+            return false;
+        }
+        return true;
+    }
+
+    internal static SoundBank SynthesizeSound()
+    {
+        SoundBank bank = SoundBank.Synthesize();
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Sound synthesized in {bank.SynthesisMilliseconds:0.0} ms"));
+        return bank;
     }
 }

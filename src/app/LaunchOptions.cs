@@ -20,4 +20,5 @@ internal sealed record LaunchOptions
     public string? BenchJson { get; init; }
     public bool Playtest { get; init; }
     public string? PlaytestJson { get; init; }
+    public string? AudioOut { get; init; }
 }

@@ -34,6 +34,7 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld2D(this);
         ScreenWidth = _options.ScreenWidth;
         ScreenHeight = _options.ScreenHeight;
+        Audio = new AudioEvents(this, AudioSettings.Read(Settings));
     }
 
     /// <summary>The runtime the static facades read; the most recently created one that is not disposed.</summary>
@@ -56,6 +57,9 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes { get; }
 
     public InputState Input { get; }
+
+    /// <summary>The sound the game raises, and the mixer a host sends it to.</summary>
+    public AudioEvents Audio { get; }
 
     internal RoutineRunner Routines { get; }
 

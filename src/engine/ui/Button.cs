@@ -22,6 +22,7 @@ public sealed class Button : Component
     {
         if (CanInteract())
         {
+            Runtime.Current.Audio.Play(SoundEffect.Click);
             Clicked?.Invoke();
         }
     }
@@ -50,6 +51,7 @@ public sealed class Button : Component
             _pressed = false;
             if (rect.ContainsScreenPoint(Input.PointerPosition))
             {
+                Runtime.Current.Audio.Play(SoundEffect.Click);
                 Clicked?.Invoke();
             }
         }

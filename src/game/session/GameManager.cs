@@ -59,6 +59,9 @@ public sealed partial class GameManager : Component
 
     internal CarCamera? CarCamera => _carCamera;
 
+    /// <summary>The road of the current run, or null between destroying one and making the next.</summary>
+    internal MeshGenerator? CurrentRoad => _currentRoad;
+
     // Tests drive the score directly to check the rounding and storing rules.
     internal float RawScore
     {

@@ -31,6 +31,7 @@ public sealed partial class Car : Component
     private readonly List<PositionAtTime> _positionHistory = new();
     private float _zeroVelocityKillCountDown;
     private SceneObject? _lastCollider;
+    private Vector2 _velocityBeforeStep;
 
     /// <summary>The horizontal speed the ball is held at, in units per second.</summary>
     internal float ForwardSpeed => _forwardForce;
@@ -95,6 +96,7 @@ public sealed partial class Car : Component
         }
 
         body.Velocity = new Vector2(_forwardForce, v.Y);
+        _velocityBeforeStep = body.Velocity;
         AlignToGround(body);
         UpdatePositionHistory();
     }
@@ -109,6 +111,7 @@ public sealed partial class Car : Component
             return;
         }
         SetUp(_groundHitInfo.Normal);
+        SoundLanding(contact.Normal);
         if (other.GetComponent<MeshGenerator>() != null || other.GetComponent<Collectible>() != null)
         {
             return;
@@ -126,6 +129,7 @@ public sealed partial class Car : Component
         if (manager != null)
         {
             manager.ChangeColor();
+            Audio.Play(SoundEffect.ColorStep);
         }
         _lastCollider = other;
     }
@@ -165,6 +169,18 @@ public sealed partial class Car : Component
             body.Velocity = new Vector2(_forwardForce, body.Velocity.Y);
         }
         _positionHistory.Clear();
+    }
+
+    // The thump grows with the speed the ball came in at across the surface it met.
+    private void SoundLanding(Vector2 normal)
+    {
+        const float softest = 1.5f;
+        const float hardest = 25f;
+        float impact = MathF.Abs(Vector2.Dot(_velocityBeforeStep, normal));
+        if (impact > softest)
+        {
+            Audio.Play(SoundEffect.Land, Math.Clamp(impact / hardest, 0.15f, 1f));
+        }
     }
 
     private void AlignToGround(Rigidbody2D body)
