@@ -140,7 +140,7 @@ internal static class GameLauncher
         MixRecorder recorder;
         try
         {
-            recorder = new MixRecorder(runtime, path, SynthesizeSound());
+            recorder = new MixRecorder(runtime, path, SoundBank.Synthesize());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -160,12 +160,5 @@ internal static class GameLauncher
             return false;
         }
         return true;
-    }
-
-    internal static SoundBank SynthesizeSound()
-    {
-        SoundBank bank = SoundBank.Synthesize();
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Sound synthesized in {bank.SynthesisMilliseconds:0.0} ms"));
-        return bank;
     }
 }

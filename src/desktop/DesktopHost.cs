@@ -23,6 +23,7 @@ public static class DesktopHost
             return 1;
         }
         int code;
+        using (AudioDevice? audio = AudioDevice.Open(runtime))
         using (var session = new WindowSession(runtime, window, options))
         {
             code = session.Run();

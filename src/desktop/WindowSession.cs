@@ -103,6 +103,10 @@ internal sealed class WindowSession : IDisposable
         {
             _paused = !_paused;
         }
+        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            _runtime.Audio.ToggleMute();
+        }
     }
 
     private void FollowWindowSize()

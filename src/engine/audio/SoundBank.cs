@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Engine;
 
@@ -32,7 +33,7 @@ public sealed class SoundBank
 
     public SoundWave this[SoundEffect effect] => _effects[(int)effect];
 
-    /// <summary>Makes every sound.</summary>
+    /// <summary>Makes every sound, and logs how long that took.</summary>
     public static SoundBank Synthesize()
     {
         long started = Stopwatch.GetTimestamp();
@@ -48,7 +49,9 @@ public sealed class SoundBank
         effects[(int)SoundEffect.Click] = Click();
         SoundWave rise = RiseLoop();
         MusicLoop loop = music.GetAwaiter().GetResult();
-        return new SoundBank(effects, rise, loop, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        var bank = new SoundBank(effects, rise, loop, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Sound synthesized in {bank.SynthesisMilliseconds:0.0} ms"));
+        return bank;
     }
 
     // A low knock falling in pitch, with a puff of dull noise for the sand.

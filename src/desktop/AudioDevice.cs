@@ -1,0 +1,100 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The speakers: the window library's audio device with one stream that the game's mixer fills from the
+/// audio thread. Without a device (a machine with no sound card, a virtual display) the game logs one line
+/// and plays silently.
+/// </summary>
+internal sealed unsafe class AudioDevice : IDisposable
+{
+    private const int StreamBufferFrames = 512;
+
+    // The stream's callback carries no pointer of its own, so the one playing mixer is reached from here.
+    private static AudioMixer? _playing;
+
+    private readonly Runtime _runtime;
+    private readonly AudioMixer _mixer;
+    private AudioStream _stream;
+    private bool _closed;
+
+    private AudioDevice(Runtime runtime, AudioMixer mixer, AudioStream stream)
+    {
+        _runtime = runtime;
+        _mixer = mixer;
+        _stream = stream;
+    }
+
+    /// <summary>Opens the device and starts the game's sound on it, or logs why not and returns null.</summary>
+    public static AudioDevice? Open(Runtime runtime)
+    {
+        AlsaErrors.Silence();
+        // The library's own warning would repeat the line below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Info("No audio device could be opened; the game plays without sound.");
+            return null;
+        }
+        var mixer = new AudioMixer(SoundBank.Synthesize(), runtime.Audio.Volumes);
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        AudioStream stream = Raylib.LoadAudioStream(AudioFormat.SampleRate, 32, AudioFormat.Channels);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            Raylib.CloseAudioDevice();
+            Log.Info("The audio device would not take a stream; the game plays without sound.");
+            return null;
+        }
+        runtime.Audio.Attach(mixer, clockedByGame: false);
+        _playing = mixer;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        return new AudioDevice(runtime, mixer, stream);
+    }
+
+    public void Dispose()
+    {
+        if (_closed)
+        {
+            return;
+        }
+        _closed = true;
+        if (_runtime.Audio.Mixer == _mixer)
+        {
+            _runtime.Audio.Detach();
+        }
+        Raylib.StopAudioStream(_stream);
+        _playing = null;
+        Raylib.UnloadAudioStream(_stream);
+        _stream = default;
+        Raylib.CloseAudioDevice();
+    }
+
+    // Runs on the device's thread whenever the stream wants more; it must never throw into native code.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var destination = new Span<float>(buffer, checked((int)frames * AudioFormat.Channels));
+        AudioMixer? mixer = _playing;
+        if (mixer is null)
+        {
+            destination.Clear();
+            return;
+        }
+        try
+        {
+            mixer.Render(destination);
+        }
+        catch (Exception e)
+        {
+            _playing = null;
+            destination.Clear();
+            Log.Warning($"The sound stopped: {e.Message}");
+        }
+    }
+}

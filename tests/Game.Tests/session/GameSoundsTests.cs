@@ -1,0 +1,116 @@
+using System.Buffers.Binary;
+
+public sealed class GameSoundsTests
+{
+    private const int FramesPerGameFrame = AudioFormat.SampleRate / 60;
+    private const int Window = AudioFormat.SampleRate / 200;
+    private const int Tolerance = AudioFormat.SampleRate / 50;
+
+    [Fact]
+    public void A_recorded_run_sounds_at_each_pickup_and_crash_and_never_reaches_full_scale()
+    {
+        // The music is left out so that each effect's onset stands clear of it.
+        Recording quiet = Record(AudioVolumes.Default with { Music = 0f });
+        int pickups = quiet.Events.Count(e => e.What == "pickup");
+        int crashes = quiet.Events.Count(e => e.What == "crash");
+        Assert.True(pickups >= 3 && crashes >= 2, $"the seeded run had {pickups} pickups and {crashes} crashes");
+
+        double[] energy = quiet.Energy();
+        foreach ((string what, long frame) in quiet.Events)
+        {
+            int at = (int)(frame / Window);
+            double before = Mean(energy, at - 6, at - 1);
+            double after = Max(energy, at, at + Tolerance / Window);
+            Assert.True(after > 2.0 * before + 1e-6, $"{what} at {frame / (double)AudioFormat.SampleRate:0.000} s: energy {after:0.000000} after it, {before:0.000000} before");
+        }
+
+        Recording full = Record(new AudioVolumes(1f, 1f, 1f, false));
+        Assert.Equal(quiet.Events, full.Events);
+        Assert.DoesNotContain(full.Samples, s => s is short.MaxValue or short.MinValue or -short.MaxValue);
+        Assert.True(full.Samples.Max() > 3000, "the run is all but silent");
+    }
+
+    [Fact]
+    public void With_the_master_volume_at_zero_the_recording_stays_below_minus_60_dBFS()
+    {
+        Recording silent = Record(AudioVolumes.Default with { Master = 0f });
+
+        int limit = (int)(short.MaxValue * Math.Pow(10, -60 / 20.0));
+        Assert.Equal(60 * FramesPerGameFrame * 30 * 2, silent.Samples.Length);
+        Assert.All(silent.Samples, s => Assert.InRange(s, -limit, limit));
+    }
+
+    private static Recording Record(AudioVolumes volumes, int frames = 1800)
+    {
+        using var game = new GameHarness(seed: 1);
+        game.Runtime.Input.Source = new AutoPlayer(1);
+        game.Runtime.Audio.Volumes = volumes;
+        game.Load(GameHarness.GameScene);
+        var events = new List<(string, long)>();
+        game.Events.OnCollectibleCollision.Add(_ => events.Add(("pickup", game.Runtime.FrameCount * (long)FramesPerGameFrame)));
+        string wav = Path.Combine(game.DataFolder, "run.wav");
+        using (var recorder = new MixRecorder(game.Runtime, wav, SoundBank.Synthesize()))
+        {
+            bool running = false;
+            for (int i = 0; i < frames; i++)
+            {
+                game.Runtime.Tick(GameHarness.FrameTime);
+                bool now = game.Game.IsGameRunning();
+                if (running && !now)
+                {
+                    events.Add(("crash", game.Runtime.FrameCount * (long)FramesPerGameFrame));
+                }
+                running = now;
+                recorder.Capture();
+            }
+        }
+        byte[] bytes = File.ReadAllBytes(wav);
+        var samples = new short[(bytes.Length - 44) / 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + i * 2));
+        }
+        return new Recording(samples, events);
+    }
+
+    private static double Mean(double[] values, int from, int to)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int i = Math.Max(0, from); i <= Math.Min(values.Length - 1, to); i++, n++)
+        {
+            sum += values[i];
+        }
+        return n == 0 ? 0 : sum / n;
+    }
+
+    private static double Max(double[] values, int from, int to)
+    {
+        double max = 0;
+        for (int i = Math.Max(0, from); i <= Math.Min(values.Length - 1, to); i++)
+        {
+            max = Math.Max(max, values[i]);
+        }
+        return max;
+    }
+
+    private sealed record Recording(short[] Samples, List<(string What, long Frame)> Events)
+    {
+        // Mean square of both channels over windows of 5 ms, in full-scale units.
+        public double[] Energy()
+        {
+            var energy = new double[Samples.Length / 2 / Window];
+            for (int w = 0; w < energy.Length; w++)
+            {
+                double sum = 0;
+                for (int i = w * Window * 2; i < (w + 1) * Window * 2; i++)
+                {
+                    double s = Samples[i] / 32768.0;
+                    sum += s * s;
+                }
+                energy[w] = sum / (Window * 2);
+            }
+            return energy;
+        }
+    }
+}
