@@ -103,6 +103,7 @@ internal sealed class WindowSession : IDisposable
         {
             _paused = !_paused;
         }
+        // Mute works while paused, when no game frame runs.
         if (Raylib.IsKeyPressed(KeyboardKey.M))
         {
             _runtime.Audio.ToggleMute();

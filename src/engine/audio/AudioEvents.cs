@@ -15,23 +15,31 @@ public sealed class AudioEvents
     private float _riseLoudness;
     private float _risePitch = 1f;
 
-    internal AudioEvents(Runtime runtime, AudioVolumes volumes)
+    internal AudioEvents(Runtime runtime)
     {
         _runtime = runtime;
-        _volumes = volumes.Clamped();
+        _volumes = ReadOptions();
     }
 
     /// <summary>The attached mixer, or null while the game is silent.</summary>
     public AudioMixer? Mixer => _mixer;
 
-    /// <summary>The player's volumes; setting them reaches the mixer within a frame.</summary>
+    /// <summary>
+    /// The volumes and mute of the player's options. Setting them changes the options (saved with them)
+    /// and reaches the mixer at once; changes made to the options elsewhere reach it at the next frame.
+    /// </summary>
     public AudioVolumes Volumes
     {
         get => _volumes;
         set
         {
-            _volumes = value.Clamped();
-            Post(SoundCommandKind.SetVolumes, _volumes.Muted ? 1 : 0, _volumes.Master, _volumes.Effects, _volumes.Music);
+            AudioVolumes v = value.Clamped();
+            OptionsFile options = _runtime.PlayerOptions;
+            options.MasterVolume = v.Master;
+            options.EffectsVolume = v.Effects;
+            options.MusicVolume = v.Music;
+            options.Muted = v.Muted;
+            FollowOptions();
         }
     }
 
@@ -83,11 +91,29 @@ public sealed class AudioEvents
         Post(SoundCommandKind.SetMood, (int)mood, 0f, 0f, 0f);
     }
 
-    /// <summary>Mutes or unmutes all sound and keeps the choice for the next launch.</summary>
+    /// <summary>Mutes or unmutes all sound and saves the choice for the next launch.</summary>
     public void ToggleMute()
     {
         Volumes = _volumes with { Muted = !_volumes.Muted };
-        AudioSettings.Write(_runtime.Settings, _volumes);
+        _runtime.PlayerOptions.Save();
+    }
+
+    /// <summary>Passes volumes changed in the player's options on to the mixer; the runtime calls it every frame.</summary>
+    public void FollowOptions()
+    {
+        AudioVolumes now = ReadOptions();
+        if (now == _volumes)
+        {
+            return;
+        }
+        _volumes = now;
+        Post(SoundCommandKind.SetVolumes, _volumes.Muted ? 1 : 0, _volumes.Master, _volumes.Effects, _volumes.Music);
+    }
+
+    private AudioVolumes ReadOptions()
+    {
+        OptionsFile o = _runtime.PlayerOptions;
+        return new AudioVolumes(o.MasterVolume, o.EffectsVolume, o.MusicVolume, o.Muted).Clamped();
     }
 
     private void Post(SoundCommandKind kind, int value, float a, float b, float c)

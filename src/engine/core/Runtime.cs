@@ -34,7 +34,7 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld2D(this);
         ScreenWidth = _options.ScreenWidth;
         ScreenHeight = _options.ScreenHeight;
-        Audio = new AudioEvents(this, AudioSettings.Read(Settings));
+        Audio = new AudioEvents(this);
     }
 
     /// <summary>The runtime the static facades read; the most recently created one that is not disposed.</summary>
@@ -116,6 +116,7 @@ public sealed class Runtime : IDisposable
             RunDestroys();
             Scenes.ProcessPending();
             CompactHooks();
+            Audio.FollowOptions();
         }
         finally
         {
