@@ -3,27 +3,16 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The fonts labels draw with: the system's TrueType sans-serif when one is installed (else the window
-/// library's built-in font), and fonts named by content path, loaded once each.
+/// The fonts labels draw with: the TrueType font shipped in the content folder (else the window library's
+/// built-in font), and fonts named by content path, loaded once each.
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
     /// <summary>Glyph height the atlases are rendered at; labels scale from it.</summary>
     public const int AtlasSize = 96;
 
-    private static readonly string[] s_systemFonts =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        "/usr/share/fonts/liberation-sans/LiberationSans-Regular.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
-        "/System/Library/Fonts/Supplemental/Arial.ttf",
-        "/Library/Fonts/Arial.ttf",
-        @"C:\Windows\Fonts\segoeui.ttf",
-        @"C:\Windows\Fonts\arial.ttf",
-    ];
+    /// <summary>The font the game ships, by its path in the content folder.</summary>
+    public const string DefaultFontPath = "fonts/DejaVuSans.ttf";
 
     private readonly string? _root;
     private readonly Dictionary<string, FontFace> _byPath = new(StringComparer.Ordinal);
@@ -32,11 +21,8 @@ internal sealed unsafe class FontLibrary : IDisposable
     public FontLibrary(string? contentFolder)
     {
         _root = contentFolder;
-        Default = LoadSystemFont();
+        Default = LoadDefaultFont();
     }
-
-    /// <summary>Where the system's sans-serif TrueType font is looked for, first found first.</summary>
-    public static IReadOnlyList<string> SystemFonts => s_systemFonts;
 
     /// <summary>The font of labels that name none.</summary>
     public FontFace Default { get; }
@@ -71,14 +57,16 @@ internal sealed unsafe class FontLibrary : IDisposable
         _byPath.Clear();
     }
 
-    private FontFace LoadSystemFont()
+    private FontFace LoadDefaultFont()
     {
-        foreach (string file in s_systemFonts)
+        if (_root is not null)
         {
-            if (File.Exists(file) && TryLoad(file) is { } face)
+            string file = Path.Combine(_root, DefaultFontPath);
+            if (TryLoad(file) is { } face)
             {
                 return face;
             }
+            Log.Warning($"The game's font could not be loaded from {file}; labels use the window library's built-in font.");
         }
         return new FontFace(Raylib.GetFontDefault(), builtIn: true);
     }

@@ -133,12 +133,29 @@ public sealed class RendererTests
     }
 
     [DisplayFact]
-    public void Labels_use_the_system_truetype_font_where_one_is_installed()
+    public void Labels_use_the_truetype_font_of_the_content_folder_and_the_built_in_one_where_it_is_missing()
     {
         using GameWindow window = OpenWindow();
-        using var renderer = new FrameRenderer(null);
-        bool installed = FontLibrary.SystemFonts.Any(File.Exists);
-        Assert.Equal(installed, renderer.HasTrueTypeFont);
+        using (var shipped = new FrameRenderer(TestWorld.ContentFolder))
+        {
+            Assert.True(shipped.HasTrueTypeFont);
+        }
+        string empty = Path.Combine(Path.GetTempPath(), "duneglide-no-font-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(empty);
+        var warnings = new List<string>();
+        void Collect(string line) => warnings.Add(line);
+        Log.LineWritten += Collect;
+        try
+        {
+            using var missing = new FrameRenderer(empty);
+            Assert.False(missing.HasTrueTypeFont);
+        }
+        finally
+        {
+            Log.LineWritten -= Collect;
+            Directory.Delete(empty);
+        }
+        Assert.Single(warnings, line => line.Contains(" WARN ") && line.Contains(FontLibrary.DefaultFontPath.Replace('/', Path.DirectorySeparatorChar)));
     }
 
     // The same size as the worlds above are built for, since only the window host follows the window.
