@@ -10,7 +10,7 @@ internal static class CommandLine
     public const int UsageError = 2;
 
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window at a fixed 1/60 s per frame." };
-    private static readonly Option<int> Frames = new("--frames") { Description = "Stop after this many frames (headless: required).", HelpName = "N" };
+    private static readonly Option<int> Frames = new("--frames") { Description = "Stop after this many frames (headless: required unless --replay).", HelpName = "N" };
     private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the shared random source.", HelpName = "S" };
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings, log, analytics and crash reports.", HelpName = "DIR" };
     private static readonly Option<string?> ContentDir = new("--content") { Description = "Folder of the game's content files.", HelpName = "DIR" };
@@ -31,6 +31,7 @@ internal static class CommandLine
     private static readonly Option<bool> Playtest = new("--playtest") { Description = "Report every run's length and end (with --headless and --autoplay)." };
     private static readonly Option<string?> PlaytestJson = new("--playtest-json") { Description = "Also write the playtest report as JSON.", HelpName = "FILE" };
     private static readonly Option<string?> AudioOut = new("--audio-out") { Description = "Write the run's sound as a 48 kHz 16-bit stereo WAV file (with --headless).", HelpName = "FILE" };
+    private static readonly Option<string?> Replay = new("--replay") { Description = "Play a recorded run (.dgr); with --headless, check that it plays as recorded.", HelpName = "FILE" };
 
     static CommandLine()
     {
@@ -57,7 +58,7 @@ internal static class CommandLine
         var root = new RootCommand("Duneglide: shape the road, ride the ball.")
         {
             Headless, Frames, Seed, DataDir, ContentDir, Scene, Autoplay, Screenshot, ScreenshotFrame, Width, Height, Fullscreen, Bench, BenchJson,
-            Playtest, PlaytestJson, AudioOut,
+            Playtest, PlaytestJson, AudioOut, Replay,
         };
         root.Validators.Add(command =>
         {
@@ -123,6 +124,7 @@ internal static class CommandLine
         Playtest = found.GetValue(Playtest),
         PlaytestJson = found.GetValue(PlaytestJson),
         AudioOut = found.GetValue(AudioOut),
+        Replay = found.GetValue(Replay),
     };
 
     private static int? Optional(SymbolResult found, Option<int> option) =>
@@ -138,7 +140,11 @@ internal static class CommandLine
 
     private static string? Validate(LaunchOptions o)
     {
-        if (o.Headless && o.Frames is null)
+        if (o.Replay is not null && (o.Autoplay || o.Seed is not null || o.Scene is not null || o.Bench || o.Playtest || o.Frames is not null))
+        {
+            return "--replay plays the recorded run as it was: leave out --autoplay, --seed, --scene, --frames, --bench and --playtest.";
+        }
+        if (o.Headless && o.Frames is null && o.Replay is null)
         {
             return "--headless needs --frames N.";
         }

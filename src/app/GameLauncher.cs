@@ -17,6 +17,10 @@ internal static class GameLauncher
 
     public static int Run(LaunchOptions options)
     {
+        if (options.Replay is not null)
+        {
+            return ReplayLauncher.Run(options);
+        }
         string dataDir = DataFolder.Resolve(options.DataDir);
         // A player at a terminal sees what went wrong; the rest of the story is in the log file.
         Log.Configure(Path.Combine(dataDir, DataFolder.LogFileName), echoInfo: false);
@@ -33,6 +37,13 @@ internal static class GameLauncher
         {
             Log.Close();
         }
+    }
+
+    /// <summary>What recordings made with this build and this content are stamped with.</summary>
+    public static ReplayIdentity Identity(string contentFolder, string scene)
+    {
+        string version = typeof(GameLauncher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+        return new ReplayIdentity(version, ContentHash.Of(contentFolder), scene);
     }
 
     private static int RunGame(LaunchOptions options, string dataDir)
@@ -56,6 +67,7 @@ internal static class GameLauncher
         }
         runtime.Scenes.Load(scene);
         runtime.FlushPendingLoads();
+        runtime.Recorder.Start(Identity(library.RootFolder, scene), new ReplayFolder(dataDir));
         AutoPlayer.TryParseStrategy(options.AutoplayStrategy ?? "random", out var strategy);
         IInputSource? autoplay = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount, strategy) : null;
 

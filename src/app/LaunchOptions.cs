@@ -21,4 +21,5 @@ internal sealed record LaunchOptions
     public bool Playtest { get; init; }
     public string? PlaytestJson { get; init; }
     public string? AudioOut { get; init; }
+    public string? Replay { get; init; }
 }

@@ -39,7 +39,8 @@ internal sealed class FrameClock
             _resumed = false;
             return f;
         }
-        float dt = (float)elapsed;
+        // Whole microseconds: finer than any clock a frame is paced by, and what a replay stores compactly.
+        float dt = (float)(Math.Round(elapsed * 1e6) / 1e6);
         if (_resumed)
         {
             _resumed = false;

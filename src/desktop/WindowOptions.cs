@@ -40,6 +40,9 @@ public sealed record WindowOptions
     /// </summary>
     public bool IgnoreFramePacing { get; init; }
 
+    /// <summary>Runs the frames instead of the wall clock and feeds the input itself (a replay); null plays live.</summary>
+    public IFrameDriver? Driver { get; init; }
+
     /// <summary>Where the pointer comes from; null reads the mouse and touch screen.</summary>
     public IInputSource? Input { get; init; }
 

@@ -30,7 +30,10 @@ internal sealed class WindowSession : IDisposable
         _renderer = new FrameRenderer(options.ContentFolder);
         _screenshotFrame = options.ScreenshotFrame ?? options.Frames ?? 1;
         _previousInput = runtime.Input.Source;
-        runtime.Input.Source = options.Input ?? new RaylibInput();
+        if (options.Driver is null)
+        {
+            runtime.Input.Source = options.Input ?? new RaylibInput();
+        }
     }
 
     public int Run()
@@ -53,7 +56,15 @@ internal sealed class WindowSession : IDisposable
             double now = Raylib.GetTime();
             if (runs)
             {
-                _runtime.Tick(_clock.Advance(now));
+                float dt = _clock.Advance(now);
+                if (_options.Driver is { } driver)
+                {
+                    driver.Advance(dt);
+                }
+                else
+                {
+                    _runtime.Tick(dt);
+                }
                 _gameFrames++;
             }
             else
@@ -72,7 +83,7 @@ internal sealed class WindowSession : IDisposable
                 // Nothing moves while the window is away; no need to draw at full speed.
                 Thread.Sleep(BackgroundSleepMs);
             }
-            if (_options.Frames is { } frames && _gameFrames >= frames)
+            if ((_options.Frames is { } frames && _gameFrames >= frames) || _options.Driver is { Finished: true })
             {
                 break;
             }

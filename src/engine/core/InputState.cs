@@ -67,10 +67,20 @@ public sealed class InputState
     /// <summary>Marks presses of <paramref name="keys"/> as taken by the game for this frame.</summary>
     public void Use(InputKey keys) => Used |= keys;
 
+    /// <summary>
+    /// Rounds the pointer to the steps a replay stores (1/64 pixel) before the game sees it, so that what a
+    /// recorded run read and what its replay reads are the same numbers.
+    /// </summary>
+    internal bool RoundPointer { get; set; }
+
     internal void Advance(float deltaTime, int screenWidth, int screenHeight)
     {
         _previous = Frame;
         InputFrame frame = Source.Read();
+        if (RoundPointer)
+        {
+            frame = frame with { PointerPosition = FrameCodec.Round(frame.PointerPosition) };
+        }
         Frame = frame;
         Used = InputKey.None;
 

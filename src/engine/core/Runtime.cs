@@ -27,11 +27,13 @@ public sealed class Runtime : IDisposable
         DataPath = Engine.DataFolder.Resolve(_options.DataFolder);
         Settings = new SettingsFile(Path.Combine(DataPath, Engine.DataFolder.SettingsFileName));
         PlayerOptions = new OptionsFile(Path.Combine(DataPath, Engine.DataFolder.OptionsFileName));
-        Random = new RandomSource(_options.Seed ?? Environment.TickCount);
+        Seed = _options.Seed ?? Environment.TickCount;
+        Random = new RandomSource(Seed);
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         Input = new InputState();
         Physics = new PhysicsWorld2D(this);
+        Recorder = new ReplayRecorder(this);
         ScreenWidth = _options.ScreenWidth;
         ScreenHeight = _options.ScreenHeight;
         Audio = new AudioEvents(this);
@@ -52,7 +54,13 @@ public sealed class Runtime : IDisposable
     /// <summary>The player's options (volumes, ghost, window); <see cref="RuntimeOptions"/> is how the runtime itself is set up.</summary>
     public OptionsFile PlayerOptions { get; }
 
+    /// <summary>The seed the shared random source started from (the given one, or the time-based one picked).</summary>
+    public int Seed { get; }
+
     public RandomSource Random { get; }
+
+    /// <summary>Records the frames for replays and follows the ball for checkpoints and the ghost track.</summary>
+    public ReplayRecorder Recorder { get; }
 
     public SceneManager Scenes { get; }
 
@@ -108,6 +116,7 @@ public sealed class Runtime : IDisposable
         {
             AdvanceClock(deltaSeconds);
             Input.Advance(DeltaTime, ScreenWidth, ScreenHeight);
+            Recorder.CaptureFrame(DeltaTime, Input);
             RunFirstFrameHooks();
             RunFixedSteps();
             RunFrameHooks();
@@ -117,6 +126,7 @@ public sealed class Runtime : IDisposable
             Scenes.ProcessPending();
             CompactHooks();
             Audio.FollowOptions();
+            Recorder.EndFrame();
         }
         finally
         {

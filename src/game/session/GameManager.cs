@@ -98,6 +98,10 @@ public sealed partial class GameManager : Component
             SocialSdk.Init(OnSocialSdkInitialised);
         }
         Instance = this;
+        if (_car != null)
+        {
+            Replays.Subject = _car.Transform;
+        }
         CreateRoad();
         // The ball floats at launch as after every reset, so a first tap cannot drop it before the new
         // road is under it.
@@ -164,6 +168,7 @@ public sealed partial class GameManager : Component
         _gameRunning = false;
         _currentGameOverTimeout = _gameOverTimeout;
         RecordAndReportRun();
+        Replays.RunEnded(GetScore());
         if (_uiController != null)
         {
             _uiController.GameEnd();
@@ -263,6 +268,7 @@ public sealed partial class GameManager : Component
         }
         _gameRunning = true;
         _currentGameStartTime = Time.Now;
+        Replays.RunStarted();
         if (_uiController != null)
         {
             _uiController.GameStart();

@@ -1,0 +1,11 @@
+namespace Engine.Desktop;
+
+/// <summary>Runs the game's frames in place of the wall clock (a replay being watched); it feeds the input itself.</summary>
+public interface IFrameDriver
+{
+    /// <summary>Runs whatever frames are due after <paramref name="wallSeconds"/> of real time.</summary>
+    void Advance(float wallSeconds);
+
+    /// <summary>Nothing more to play: the window closes.</summary>
+    bool Finished { get; }
+}
