@@ -9,7 +9,7 @@ namespace Engine;
 public sealed class GhostTrack
 {
     /// <summary>Seconds of run time between two points.</summary>
-    public const float Step = 1f / 30f;
+    public const float Step = 1f / 60f;
 
     /// <summary>Positions are kept to this fraction of a unit.</summary>
     public const float Resolution = 1f / 256f;

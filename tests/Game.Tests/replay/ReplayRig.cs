@@ -1,0 +1,49 @@
+using Vantrel;
+
+/// <summary>Records runs of the game on the harness and plays them back in a fresh runtime.</summary>
+internal static class ReplayRig
+{
+    public static readonly ReplayIdentity Identity = new("test", new byte[ReplayFile.ContentHashLength], GameHarness.GameScene);
+
+    /// <summary>Starts recording a fresh harness before its first frame, keeping runs in <paramref name="folder"/> if given.</summary>
+    public static void StartRecording(GameHarness h, ReplayFolder? folder = null) => h.Runtime.Recorder.Start(Identity, folder);
+
+    /// <summary>Plays the game with the autoplay bot until its first run ends and gives that run's replay, read back from its bytes.</summary>
+    public static Replay RecordFirstRun(int seed, int maxFrames = 20000)
+    {
+        using var h = new GameHarness(seed: seed);
+        StartRecording(h);
+        h.Runtime.Input.Source = new AutoPlayer(seed);
+        h.LoadGame();
+        h.FramesUntil(() => h.Runtime.Recorder.LastReplay is not null, maxFrames, $"the first run of seed {seed} ending");
+        return ReplayFile.FromBytes(ReplayFile.ToBytes(h.Runtime.Recorder.LastReplay!));
+    }
+
+    /// <summary>Plays a replay to its end in a new runtime with the repository's content.</summary>
+    public static ReplayPlayer PlayBack(Replay replay)
+    {
+        GameHarness.ResetStatics();
+        string data = Path.Combine(Path.GetTempPath(), "duneglide-replay-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var runtime = new Runtime(new RuntimeOptions
+            {
+                DataFolder = data,
+                Seed = replay.Seed,
+                ScreenWidth = replay.ScreenWidth,
+                ScreenHeight = replay.ScreenHeight,
+            });
+            runtime.Scenes.AddSource(GameHarness.NewContentLibrary());
+            runtime.Scenes.Load(replay.Scene);
+            runtime.FlushPendingLoads();
+            var player = new ReplayPlayer(runtime, replay);
+            player.PlayToEnd();
+            return player;
+        }
+        finally
+        {
+            GameHarness.ResetStatics();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
