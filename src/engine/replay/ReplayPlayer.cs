@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// Plays a replay into a fresh runtime, one frame per <see cref="Step"/>: each recorded frame's screen size
 /// and input, then the frame itself with its recorded length. Past the last recorded frame it plays idle
-/// frames (pointer up) so the end of the run can be watched. Compares the runtime's checkpoints with the
+/// frames (nothing held) so the end of the run can be watched. Compares the runtime's checkpoints with the
 /// recorded ones as they come and keeps the first that differs.
 /// </summary>
 public sealed class ReplayPlayer : IInputSource

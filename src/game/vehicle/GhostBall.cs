@@ -1,7 +1,8 @@
 /// <summary>
 /// The best run's ball, drawn translucent where that ball was at the same time since its run started, so the
 /// player races their own record. It neither collides nor leaves a trail; it fades out once its run is over
-/// and is not drawn while no run is on or no best run exists.
+/// and is not drawn while no run is on, while no best run exists, or while the player has it turned off
+/// (the options, or G).
 /// </summary>
 public sealed class GhostBall : Component
 {
@@ -15,9 +16,6 @@ public sealed class GhostBall : Component
     private Material? _carMaterial;
     private GhostTrack? _track;
     private bool _wasRunning;
-
-    /// <summary>Whether the ghost is shown at all (the player can turn it off).</summary>
-    public bool Shown { get; set; } = true;
 
     /// <summary>The track being raced in the current run, or null.</summary>
     internal GhostTrack? Track => _track;
@@ -42,6 +40,11 @@ public sealed class GhostBall : Component
 
     protected override void OnFrame()
     {
+        if (Input.GetKeyDown(InputKey.G))
+        {
+            Options.ShowGhost = !Options.ShowGhost;
+            Options.Save();
+        }
         GameManager? game = GameManager.Instance;
         bool running = game != null && game.IsGameRunning();
         if (running && !_wasRunning)
@@ -49,7 +52,7 @@ public sealed class GhostBall : Component
             _track = Replays.BestTrack;
         }
         _wasRunning = running;
-        float alpha = running && Shown && _track != null ? FadeAt(game!.GetCurrentGameTime(), _track.Duration) : 0f;
+        float alpha = running && Options.ShowGhost && _track != null ? FadeAt(game!.GetCurrentGameTime(), _track.Duration) : 0f;
         if (_renderer == null)
         {
             return;

@@ -63,22 +63,35 @@ public class GhostBallTests
     }
 
     [Fact]
-    public void ATurnedOffGhostIsNotDrawn()
+    public void GAndTheOptionTurnTheGhostOffAndOn()
     {
         using var h = new GameHarness(seed: 21);
         ReplayRig.StartRecording(h, new ReplayFolder(h.DataFolder));
-        h.Runtime.Input.Source = new AutoPlayer(21);
+        var bot = new AutoPlayer(21);
+        h.Runtime.Input.Source = bot;
         h.LoadGame();
-        GhostBall ghost = h.Get<GhostBall>("Ghost");
         MeshRenderer ghostRenderer = h.Get<MeshRenderer>("Ghost");
         h.FramesUntil(() => h.Runtime.Recorder.LastReplay is not null, 20000, "the first run ending");
         h.FramesUntil(() => h.Game.IsGameRunning(), 600, "the second run starting");
         h.Frames(5);
         Assert.True(ghostRenderer.Enabled);
 
-        ghost.Shown = false;
+        h.Runtime.Input.Source = h.Input;
+        h.Input.Press(new Vector2(100f, 360f));
+        h.Input.Press(InputKey.G);
         h.Frames(1);
+        Assert.False(ghostRenderer.Enabled);
+        Assert.False(Options.ShowGhost);
+        Assert.False(new OptionsFile(h.Runtime.PlayerOptions.Path).ShowGhost);
 
+        h.Input.Release(InputKey.G);
+        h.Frames(1);
+        h.Input.Press(InputKey.G);
+        h.Frames(1);
+        Assert.True(ghostRenderer.Enabled);
+
+        Options.ShowGhost = false;
+        h.Frames(1);
         Assert.False(ghostRenderer.Enabled);
     }
 

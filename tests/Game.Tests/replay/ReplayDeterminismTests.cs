@@ -22,7 +22,7 @@ public class ReplayDeterminismTests
     }
 
     [Fact]
-    public void ARunWithUnevenFrameTimesAResizeAndFractionalPointerReplaysIdentically()
+    public void ARunWithUnevenFrameTimesAResizeKeysStickAndFractionalPointerReplaysIdentically()
     {
         Replay replay;
         var lengths = new HashSet<float>();
@@ -45,6 +45,10 @@ public class ReplayDeterminismTests
                 float y = 360f + 250f * MathF.Sin(frame * 0.021f) + (float)wall.NextDouble();
                 h.Input.Held = frame % 97 > 12;
                 h.Input.Position = new Vector2(512.123f, y);
+                // Stretches where the keys and the stick steer, with the mouse away from the window.
+                h.Input.InWindow = frame % 400 < 250;
+                h.Input.Keys = (frame / 60 % 4) switch { 1 => InputKey.Up, 2 => InputKey.Down | InputKey.Space, _ => InputKey.None };
+                h.Input.StickY = frame % 400 >= 250 ? MathF.Sin(frame * 0.05f) : 0f;
                 h.Runtime.Tick(dt);
             }
             Assert.NotNull(h.Runtime.Recorder.LastReplay);
