@@ -1,3 +1,4 @@
+using Duneglide.Testing;
 using Engine.Desktop;
 using Game.Tests.Level;
 
@@ -22,7 +23,7 @@ public class GhostScreenshotTests
         string shotPath = Path.Combine(Path.GetTempPath(), "duneglide-ghost-screenshot.png");
         string? seen = null;
 
-        int code = DesktopHost.Run(game.Runtime, new WindowOptions
+        int code = TestWindow.Run(game.Runtime, new WindowOptions
         {
             Frames = 600,
             FixedFrameTime = GameHarness.FrameTime,
