@@ -42,8 +42,7 @@ internal static class GameLauncher
     /// <summary>What recordings made with this build and this content are stamped with.</summary>
     public static ReplayIdentity Identity(string contentFolder, string scene)
     {
-        string version = typeof(GameLauncher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
-        return new ReplayIdentity(version, ContentHash.Of(contentFolder), scene);
+        return new ReplayIdentity(Version, ContentHash.Of(contentFolder), scene);
     }
 
     private static int RunGame(LaunchOptions options, string dataDir)

@@ -45,7 +45,7 @@ internal static class ReplayLauncher
 
         string scratch = Path.Combine(Path.GetTempPath(), "duneglide-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(scratch);
-        Log.Configure(Path.Combine(scratch, DataFolder.LogFileName));
+        Log.Configure(Path.Combine(scratch, DataFolder.LogFileName), echoInfo: false);
         try
         {
             return Play(options, replay, library, scratch);
