@@ -31,7 +31,7 @@ public sealed class GameScreenshotTests
     private const int LeastTextPixels = 40;
 
     // Points on the ball's face as fractions of its radius: the centre and the sides away from the trail,
-    // which streams from above the ball backwards.
+    // which streams backwards from behind the ball's centre.
     private static readonly Vector2[] BallFace = [new(0f, 0f), new(0.45f, 0f), new(0f, -0.45f), new(0.3f, 0.3f)];
 
     // Heights above the road's top edge where nothing but the sky should be, unless a level piece is there.
@@ -114,20 +114,32 @@ public sealed class GameScreenshotTests
         CheckSkyAbove(shot, camera, runtime, road, roadTop, scoreRect);
     }
 
-    // The ball's colour lit for the facing of each sampled point of its visible face.
+    // The ball's colour lit for the facing of each sampled point of its visible face. Its surface turns in
+    // wedges of two shades, so a point shows the lit colour at any shade between the darker wedge's and full.
     private static void CheckBall(CapturedFrame shot, Camera camera, SceneObject ball)
     {
-        Color surface = ball.GetComponent<MeshRenderer>()!.Material!.GetColor(Material.ColorMid);
+        MeshRenderer skin = ball.GetComponentInChildren<MeshRenderer>()!;
+        Color surface = skin.Material!.GetColor(Material.ColorMid);
+        float darkest = 1f;
+        foreach (Color c in skin.GetComponent<MeshFilter>()!.SharedMesh!.ColorSpan)
+        {
+            darkest = MathF.Min(darkest, c.R);
+        }
         Vector3 centre = ball.Transform.Position;
         float radius = 0.5f * ball.Transform.LossyScale.X;
         foreach (Vector2 at in BallFace)
         {
             var normal = new Vector3(at.X, at.Y, -MathF.Sqrt(1f - at.LengthSquared()));
             Vector3 point = centre + normal * radius;
-            Pixels.AssertNear(Pixels.Lit(surface, normal), Pixels.At(shot, camera.WorldToScreenPoint(point)),
-                $"ball at {at} of its radius from its centre {centre}", SurfaceTolerance);
+            Color bright = Pixels.Lit(surface, normal);
+            Color dark = Pixels.Lit(new Color(surface.R * darkest, surface.G * darkest, surface.B * darkest, surface.A), normal);
+            Color drawn = Pixels.At(shot, camera.WorldToScreenPoint(point));
+            bool between = Within(drawn.R, dark.R, bright.R) && Within(drawn.G, dark.G, bright.G) && Within(drawn.B, dark.B, bright.B);
+            Assert.True(between, $"ball at {at} of its radius from its centre {centre}: expected between {dark} and {bright}, drawn {drawn}.");
         }
     }
+
+    private static bool Within(float value, float low, float high) => value >= low - SurfaceTolerance && value <= high + SurfaceTolerance;
 
     // The road just under its top edge, in its edge colour lit for the front of the edge band, which is
     // what shows there whether the camera looks down on the road or up at it. Returns the road's top edge there.

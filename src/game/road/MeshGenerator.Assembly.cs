@@ -21,13 +21,19 @@ public sealed partial class MeshGenerator
     }
 
     /// <summary>
-    /// Lays the chain level at the leading point's height from <paramref name="fromX"/> up to the leading
-    /// point, one cube per <paramref name="step"/>, on this generator and on its children, and builds them,
-    /// as if the road had run flat there: a fresh road then starts under the followed object.
+    /// Lays the chain level at the leading point's height from <paramref name="fromX"/> up to where the
+    /// leading point stands ahead of the followed object now, one cube per <paramref name="step"/>, on this
+    /// generator and on its children, and builds them, as if the road had run flat there: a fresh road then
+    /// starts under the followed object.
     /// </summary>
     internal void LayLevelGround(float fromX, float step)
     {
-        Vector3 lead = _targetPosition;
+        // A road made in this frame has not had its first frame yet; its drawn faces and collider are
+        // found here so the ground shows and holds in the very next picture and physics step.
+        FindOwnParts();
+        float followedX = _carTransform != null ? _carTransform.Position.X : _targetPosition.X - _relativeCarPosition;
+        var lead = new Vector3(followedX + _relativeCarPosition, _targetPosition.Y, 0f);
+        _targetPosition = lead;
         int count = Math.Max(1, (int)MathF.Ceiling((lead.X - fromX) / step) + 1);
         var points = count <= 256 ? stackalloc Vector3[count] : new Vector3[count];
         for (int i = 0; i < count; i++)
@@ -41,10 +47,23 @@ public sealed partial class MeshGenerator
             var child = _childMeshes[i];
             if (child.IsFaceComplex())
             {
+                child.FindOwnParts();
                 child._targetPosition = lead;
                 child.LoadChain(points);
                 child.AssembleChain();
             }
+        }
+    }
+
+    private void FindOwnParts()
+    {
+        if (_meshFilter == null)
+        {
+            _meshFilter = GetComponent<MeshFilter>();
+        }
+        if (_meshCollider == null && _face == Faces.TOP)
+        {
+            _meshCollider = GetComponent<PolygonCollider2D>();
         }
     }
 

@@ -15,7 +15,6 @@ public sealed partial class GameManager : Component
     private const float GravityResetDelay = 0.3f;
     private const int AssetCleanUpPeriod = 500;
     private static readonly Vector3 CarStartPosition = new(-4.309f, 1f, 0f);
-    private static readonly Vector3 CarTailPosition = new(0f, 0.8f, 0f);
     // How far back from the ball a fresh road is laid, and how far apart its cubes are: about the view's
     // left edge, and the step the road lays at the ball's speed.
     private const float RoadBehindCar = -20f;
@@ -48,6 +47,7 @@ public sealed partial class GameManager : Component
     private MeshGenerator? _currentRoad;
     private Scene? _currentOverlayScene;
     private GameEventService? _events;
+    private Vector3 _carTailPosition;
 
     /// <summary>The live controller of the game scene, or null before start-up.</summary>
     public static GameManager? Instance { get; set; }
@@ -101,6 +101,10 @@ public sealed partial class GameManager : Component
         if (_car != null)
         {
             Replays.Subject = _car.Transform;
+        }
+        if (_carTail != null)
+        {
+            _carTailPosition = _carTail.LocalPosition;
         }
         CreateRoad();
         // The ball floats at launch as after every reset, so a first tap cannot drop it before the new
@@ -352,8 +356,9 @@ public sealed partial class GameManager : Component
         if (_carTail != null)
         {
             // The tail rides the ball, so its place is relative to the ball; a world position would
-            // leave it 4.3 units ahead of a ball that has just been put back at the start.
-            _carTail.LocalPosition = CarTailPosition;
+            // leave it 4.3 units ahead of a ball that has just been put back at the start. The scene
+            // says where on the ball it sits.
+            _carTail.LocalPosition = _carTailPosition;
         }
         SetCarGravity(0f);
         _gravityResetCooldown = GravityResetDelay;

@@ -46,7 +46,7 @@ public class RunLifecycleTests
         Assert.True(ball.ActiveSelf);
         Assert.Equal(PositionAfterReset, ball.Transform.Position);
         Assert.Equal(Quaternion.Identity, ball.Transform.Rotation);
-        Assert.Equal(new Vector3(0f, 0.8f, 0f), h.Find("Ball/Tail").Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, h.Find("Ball/Tail").Transform.LocalPosition);
         // The body is stopped, then the ball's own reset gives it back its forward speed (12 in the scene)
         // and it is set down turning at the rate it rolls at that speed: nothing of the crash's motion is left.
         Assert.Equal(new Vector2(12f, 0f), body.Velocity);
