@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using Engine;
 
 namespace Duneglide;
 
@@ -23,9 +24,9 @@ internal static class CommandLine
     };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a frame as PNG.", HelpName = "FILE" };
     private static readonly Option<int> ScreenshotFrame = new("--screenshot-frame") { Description = "Frame to save with --screenshot.", HelpName = "N" };
-    private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "PX" };
-    private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PX" };
-    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
+    private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels for this launch (default: as the window was last left, else 1280).", HelpName = "PX" };
+    private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels for this launch (default: as the window was last left, else 720).", HelpName = "PX" };
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen for this launch." };
     private static readonly Option<bool> Bench = new("--bench") { Description = "Measure the frame cost (with --headless)." };
     private static readonly Option<string?> BenchJson = new("--bench-json") { Description = "Also write the benchmark figures as JSON.", HelpName = "FILE" };
     private static readonly Option<bool> Playtest = new("--playtest") { Description = "Report every run's length and end (with --headless and --autoplay)." };
@@ -37,8 +38,8 @@ internal static class CommandLine
     {
         Positive(Frames);
         Positive(ScreenshotFrame);
-        Positive(Width);
-        Positive(Height);
+        AtLeast(Width, OptionsFile.MinWindowWidth);
+        AtLeast(Height, OptionsFile.MinWindowHeight);
         Autoplay.Validators.Add(result =>
         {
             string? strategy = result.Tokens.Count > 0 ? result.Tokens[0].Value : null;
@@ -116,8 +117,8 @@ internal static class CommandLine
         AutoplayStrategy = found.GetValue(Autoplay),
         Screenshot = found.GetValue(Screenshot),
         ScreenshotFrame = Optional(found, ScreenshotFrame),
-        Width = found.GetValue(Width),
-        Height = found.GetValue(Height),
+        Width = Optional(found, Width),
+        Height = Optional(found, Height),
         Fullscreen = found.GetValue(Fullscreen),
         Bench = found.GetValue(Bench),
         BenchJson = found.GetValue(BenchJson),
@@ -135,6 +136,15 @@ internal static class CommandLine
         if (!result.Errors.Any() && result.Tokens.Count > 0 && result.GetValueOrDefault<int>() <= 0)
         {
             result.AddError($"{option.Name} must be a positive number.");
+        }
+    });
+
+    // Below this size the window's text no longer reads.
+    private static void AtLeast(Option<int> option, int least) => option.Validators.Add(result =>
+    {
+        if (!result.Errors.Any() && result.Tokens.Count > 0 && result.GetValueOrDefault<int>() < least)
+        {
+            result.AddError($"{option.Name} must be at least {least} pixels, so that the text stays readable.");
         }
     });
 

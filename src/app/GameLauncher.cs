@@ -54,8 +54,8 @@ internal static class GameLauncher
             DataFolder = dataDir,
             Version = Version,
             Seed = options.Seed,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
+            ScreenWidth = options.Width ?? WindowOptions.DefaultWidth,
+            ScreenHeight = options.Height ?? WindowOptions.DefaultHeight,
         });
         runtime.Scenes.AddSource(library);
         string scene = options.Scene ?? (library.HasScene(GameScene) ? GameScene : DemoScene);

@@ -13,8 +13,8 @@ internal sealed record LaunchOptions
     public string? AutoplayStrategy { get; init; }
     public string? Screenshot { get; init; }
     public int? ScreenshotFrame { get; init; }
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    public int? Width { get; init; }
+    public int? Height { get; init; }
     public bool Fullscreen { get; init; }
     public bool Bench { get; init; }
     public string? BenchJson { get; init; }

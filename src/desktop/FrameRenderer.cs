@@ -1,13 +1,12 @@
 namespace Engine.Desktop;
 
-/// <summary>Draws one frame: the main camera's background and scene, then the UI, then the pause overlay when paused.</summary>
+/// <summary>Draws one frame: the main camera's background and scene, then the UI.</summary>
 internal sealed class FrameRenderer : IDisposable
 {
     private readonly TextureLibrary _textures;
     private readonly FontLibrary _fonts;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
-    private readonly PauseOverlay _overlay;
 
     public FrameRenderer(string? contentFolder)
     {
@@ -15,10 +14,12 @@ internal sealed class FrameRenderer : IDisposable
         _fonts = new FontLibrary(contentFolder);
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_fonts, _textures);
-        _overlay = new PauseOverlay(_fonts.Default);
     }
 
     public SceneRenderer Scene => _scene;
+
+    /// <summary>The font the window's own menus draw with.</summary>
+    public FontFace MenuFace => _fonts.Default;
 
     public UiRenderer Ui => _ui;
 
@@ -26,7 +27,7 @@ internal sealed class FrameRenderer : IDisposable
     public bool HasTrueTypeFont => !_fonts.Default.BuiltIn;
 
     /// <summary>Draws into the frame the window has begun.</summary>
-    public void Draw(Runtime runtime, bool paused)
+    public void Draw(Runtime runtime)
     {
         Camera? camera = Camera.Main;
         Raylib_cs.Raylib.ClearBackground(camera == null ? new Raylib_cs.Color(0, 0, 0, 255) : UiColors.ToRaylib(camera.BackgroundColor));
@@ -35,10 +36,6 @@ internal sealed class FrameRenderer : IDisposable
             _scene.Draw(runtime, camera);
         }
         _ui.Draw(runtime, runtime.ScreenHeight);
-        if (paused)
-        {
-            _overlay.Draw(runtime.ScreenWidth, runtime.ScreenHeight);
-        }
     }
 
     public void Dispose()

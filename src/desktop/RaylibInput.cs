@@ -4,13 +4,15 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The window's input: the first touch when the screen is touched, else the left mouse button; the keys
-/// the game reads; the first gamepad. A key pressed and released between two frames still counts as held
-/// for the frame that follows, read from the window library's queue of key presses.
+/// The window's input, read once a frame by <see cref="Poll"/>: the first touch when the screen is touched,
+/// else the left mouse button; the keys the game reads; the first gamepad. A key or click pressed and
+/// released between two frames still counts as held for the frame that follows: keys from the window
+/// library's queue of presses, clicks from the X server's raw button events.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     private const int Gamepad = 0;
+    private const int MaxQueuedPresses = 16;
 
     private static readonly (KeyboardKey Key, InputKey As)[] s_keys =
     [
@@ -36,10 +38,52 @@ public sealed class RaylibInput : IInputSource
         (GamepadButton.MiddleRight, InputKey.GamepadStart),
     ];
 
+    private readonly X11ButtonPresses? _presses = X11ButtonPresses.TryOpen();
+    private readonly InputKey[] _keyPresses = new InputKey[MaxQueuedPresses];
+    private int _keyPressCount;
     private InputKey _suppressed;
     private bool _pointerSuppressed;
+    private InputFrame _game;
 
-    public InputFrame Read()
+    /// <summary>The frame as the window's own menus see it: everything, including what is hidden from the game.</summary>
+    public InputFrame Current { get; private set; }
+
+    /// <summary>The frame before <see cref="Current"/>.</summary>
+    public InputFrame Previous { get; private set; }
+
+    /// <summary>The game reads the frame of the last <see cref="Poll"/>, less what <see cref="SuppressHeld"/> hides.</summary>
+    public InputFrame Read() => _game;
+
+    /// <summary>Reads the devices for the frame about to run; call once per frame, after the window library polled its events.</summary>
+    public void Poll()
+    {
+        Previous = Current;
+        Current = ReadDevices();
+        bool held = Current.PointerHeld;
+        InputKey keys = Current.Keys;
+        ApplySuppression(ref held, ref keys);
+        _game = Current with { PointerHeld = held, Keys = keys };
+    }
+
+    /// <summary>
+    /// Hides what is held right now from the game until it is let go: the click or key that resumed the
+    /// game belongs to the pause menu, not to the road.
+    /// </summary>
+    public void SuppressHeld()
+    {
+        _pointerSuppressed = true;
+        _suppressed = ~InputKey.None;
+    }
+
+    /// <summary>What the window's menus read of this frame: the keyboard's presses one by one, so two quick taps move two rows.</summary>
+    internal MenuInput ForMenus(int screenHeight) => new(Current, Previous, screenHeight, _keyPresses, _keyPressCount);
+
+    /// <summary>A window position (origin top left, y down) in the engine's pixels (origin bottom left, y up).</summary>
+    public static Vector2 ToEnginePixels(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
+
+    public void Dispose() => _presses?.Dispose();
+
+    private InputFrame ReadDevices()
     {
         int height = Raylib.GetScreenHeight();
         bool held;
@@ -54,6 +98,13 @@ public sealed class RaylibInput : IInputSource
             held = Raylib.IsMouseButtonDown(MouseButton.Left);
             position = ToEnginePixels(Raylib.GetMousePosition(), height);
         }
+        bool inWindow = Raylib.IsCursorOnScreen();
+        // A click that came and went since the last frame: held for this one frame.
+        int presses = _presses?.TakePresses() ?? 0;
+        if (presses > 0 && inWindow && Raylib.IsWindowFocused())
+        {
+            held = true;
+        }
         InputKey keys = ReadKeys();
         float stickY = 0f;
         if (Raylib.IsGamepadAvailable(Gamepad))
@@ -62,31 +113,17 @@ public sealed class RaylibInput : IInputSource
             // The window library's axis grows downwards.
             stickY = -Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY);
         }
-        ApplySuppression(ref held, ref keys);
         return new InputFrame
         {
             PointerHeld = held,
             PointerPosition = position,
-            PointerInWindow = Raylib.IsCursorOnScreen(),
+            PointerInWindow = inWindow,
             Keys = keys,
             StickY = stickY,
         };
     }
 
-    /// <summary>
-    /// Hides what is held right now from the game until it is let go: the click or key that resumed the
-    /// game belongs to the pause menu, not to the road.
-    /// </summary>
-    public void SuppressHeld()
-    {
-        _pointerSuppressed = true;
-        _suppressed = ~InputKey.None;
-    }
-
-    /// <summary>A window position (origin top left, y down) in the engine's pixels (origin bottom left, y up).</summary>
-    public static Vector2 ToEnginePixels(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
-
-    private static InputKey ReadKeys()
+    private InputKey ReadKeys()
     {
         InputKey keys = InputKey.None;
         for (int i = 0; i < s_keys.Length; i++)
@@ -97,9 +134,15 @@ public sealed class RaylibInput : IInputSource
             }
         }
         // Every press since the last frame, even one already released again.
+        _keyPressCount = 0;
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            keys |= Map((KeyboardKey)key);
+            InputKey mapped = Map((KeyboardKey)key);
+            keys |= mapped;
+            if (mapped != InputKey.None && _keyPressCount < MaxQueuedPresses)
+            {
+                _keyPresses[_keyPressCount++] = mapped;
+            }
         }
         return keys;
     }

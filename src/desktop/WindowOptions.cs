@@ -3,14 +3,23 @@ namespace Engine.Desktop;
 /// <summary>How the window opens and when it stops: size, fullscreen, a frame to save, a frame limit and pacing.</summary>
 public sealed record WindowOptions
 {
+    public const int DefaultWidth = 1280;
+
+    public const int DefaultHeight = 720;
+
     public string Title { get; init; } = "Duneglide";
 
-    /// <summary>Window width in pixels while not fullscreen.</summary>
-    public int Width { get; init; } = 1280;
+    /// <summary>
+    /// Window width in pixels while not fullscreen. When neither width nor height is given, the window opens
+    /// at the size and place the player last left it (the options), else at 1280 × 720; a given size is for
+    /// this launch only and is not remembered.
+    /// </summary>
+    public int? Width { get; init; }
 
-    /// <summary>Window height in pixels while not fullscreen.</summary>
-    public int Height { get; init; } = 720;
+    /// <summary>Window height in pixels while not fullscreen; see <see cref="Width"/>.</summary>
+    public int? Height { get; init; }
 
+    /// <summary>Start fullscreen whatever the options say; false leaves it to the options.</summary>
     public bool Fullscreen { get; init; }
 
     /// <summary>PNG file to save the frame <see cref="ScreenshotFrame"/> to, or null for none.</summary>
@@ -19,7 +28,10 @@ public sealed record WindowOptions
     /// <summary>Game frame (counted from 1) to save; without it, the last frame of <see cref="Frames"/>, else the first.</summary>
     public int? ScreenshotFrame { get; init; }
 
-    /// <summary>Close by itself after this many game frames; null runs until the window is closed.</summary>
+    /// <summary>
+    /// Close by itself after this many game frames; null runs until the window is closed. A run with a frame
+    /// count is scripted: it keeps going when the window loses the focus, so that it always ends.
+    /// </summary>
     public int? Frames { get; init; }
 
     /// <summary>Folder that material and image texture paths are relative to; null for the working folder.</summary>

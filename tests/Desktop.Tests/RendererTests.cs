@@ -61,7 +61,7 @@ public sealed class RendererTests
     }
 
     [DisplayFact]
-    public void Drawing_a_frame_allocates_nothing_once_warmed_up()
+    public void Drawing_a_frame_allocates_nothing_once_warmed_up_nor_do_the_pause_menu_and_options_screen()
     {
         Mesh road = Strip(64);
         TextLabel? label = null;
@@ -82,15 +82,31 @@ public sealed class RendererTests
         }, 640, 360);
         using GameWindow window = OpenWindow();
         using var renderer = new FrameRenderer(null);
+        var pause = new PauseMenu(renderer.MenuFace);
+        var optionsScreen = new OptionsScreen(renderer.MenuFace);
+        var options = new OptionsFile(Path.Combine(world.DataFolder, "options.json"));
         long worst = 0;
         for (int frame = 0; frame < 90; frame++)
         {
             world.Runtime.Tick(TestWorld.FrameTime);
             world.Find("Effects").Transform.Position = new Vector3(frame * 0.05f, 0f, 0f);
             FillStrip(road, 64, frame * 0.01f);
+            // A pointer dragging across the options' sliders and the pause menu's rows, and keys going down.
+            var now = new InputFrame { PointerHeld = frame % 3 != 0, PointerPosition = new Vector2(200f + frame * 3f, 100f + frame), PointerInWindow = true, Keys = frame % 4 == 0 ? InputKey.Down | InputKey.Right : InputKey.None };
+            var input = new MenuInput(now, default, 360);
             Raylib.BeginDrawing();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            renderer.Draw(world.Runtime, paused: frame % 2 == 0);
+            renderer.Draw(world.Runtime);
+            if (frame % 3 == 1)
+            {
+                pause.Update(input, 640, 360);
+                pause.Draw(640, 360);
+            }
+            else if (frame % 3 == 2)
+            {
+                optionsScreen.Update(input, options, 640, 360);
+                optionsScreen.Draw(options, 640, 360);
+            }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Raylib.EndDrawing();
             if (frame >= 30)
@@ -103,33 +119,40 @@ public sealed class RendererTests
     }
 
     [DisplayFact]
-    public void Paused_frames_are_dimmed_with_the_word_in_the_middle()
+    public void The_pause_menu_dims_the_frame_and_shows_its_panel_in_the_middle()
     {
         var background = new Color(0.8f, 0.8f, 0.8f);
         using var world = TestWorld.Build(scene => TestWorld.AddCamera(scene, new Vector3(0f, 0f, -10f), background), 640, 360);
         using GameWindow window = OpenWindow();
         using var renderer = new FrameRenderer(null);
+        var pause = new PauseMenu(renderer.MenuFace);
         var corner = new Color[2];
         var bright = new int[2];
         for (int i = 0; i < 2; i++)
         {
             world.Runtime.Tick(TestWorld.FrameTime);
             Raylib.BeginDrawing();
-            renderer.Draw(world.Runtime, paused: i == 1);
+            renderer.Draw(world.Runtime);
+            if (i == 1)
+            {
+                pause.Draw(640, 360);
+            }
             using (CapturedFrame shot = ScreenCapture.Grab())
             {
                 corner[i] = shot.GetPixel(5, 5);
+                // Across the first row, Resume, chosen when the menu opens.
                 for (int x = 220; x < 420; x++)
                 {
-                    bright[i] += shot.GetPixel(x, 180).R > 0.9f ? 1 : 0;
+                    Color c = shot.GetPixel(x, 128);
+                    bright[i] += c.R > 0.8f && c.B < 0.45f ? 1 : 0;
                 }
             }
             Raylib.EndDrawing();
         }
         Pixels.AssertNear(background, corner[0], "running");
-        Pixels.AssertNear(background * (1f - 150f / 255f), corner[1], "paused");
+        Pixels.AssertNear(background * (1f - 160f / 255f), corner[1], "paused");
         Assert.Equal(0, bright[0]);
-        Assert.True(bright[1] > 5, $"the middle row crossed {bright[1]} bright pixels of the word");
+        Assert.True(bright[1] > 100, $"the Resume row crossed only {bright[1]} pixels of its highlight");
     }
 
     [DisplayFact]
@@ -231,7 +254,7 @@ public sealed class RendererTests
     {
         runtime.Tick(TestWorld.FrameTime);
         Raylib.BeginDrawing();
-        renderer.Draw(runtime, paused: false);
+        renderer.Draw(runtime);
         using (CapturedFrame shot = ScreenCapture.Grab())
         {
             look(shot, Camera.Main!);
@@ -245,7 +268,7 @@ public sealed class RendererTests
         {
             runtime.Tick(TestWorld.FrameTime);
             Raylib.BeginDrawing();
-            renderer.Draw(runtime, paused: false);
+            renderer.Draw(runtime);
             Raylib.EndDrawing();
         }
     }

@@ -18,6 +18,9 @@ public static class Application
     /// <summary>The folder for settings, the log, analytics and crash reports.</summary>
     public static string DataPath => Runtime.Current.DataPath;
 
+    /// <summary>Asks the window to show its options screen after this frame; without a window nothing happens.</summary>
+    public static void OpenOptions() => Runtime.Current.OptionsScreenRequested = true;
+
     internal static RuntimePlatform DetectPlatform()
     {
         if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))

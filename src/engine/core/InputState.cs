@@ -25,6 +25,7 @@ public sealed class InputState
     /// <summary>Where across the screen, as a share of its width, the aim holds the pointer when the mouse is away.</summary>
     public const float AimX = 0.1f;
 
+    private readonly List<Button> _buttons = new();
     private InputFrame _previous;
     private bool _wasHeld;
     private bool _aimOwnsPointer;
@@ -37,8 +38,11 @@ public sealed class InputState
 
     public bool Held { get; private set; }
 
-    /// <summary>Went down this frame.</summary>
+    /// <summary>Went down this frame, and not on a button: a press that a button takes is no tap on the game.</summary>
     public bool Down { get; private set; }
+
+    /// <summary>The mouse or a touch went down this frame, wherever it landed; what buttons read.</summary>
+    internal bool PressedOnScreen { get; private set; }
 
     /// <summary>Went up this frame.</summary>
     public bool Up { get; private set; }
@@ -112,10 +116,29 @@ public sealed class InputState
             Position = new Vector2(x, AimHeight);
         }
         HeldByKeys = held && !frame.PointerHeld;
-        Down = held && !_wasHeld;
+        bool down = held && !_wasHeld;
+        // Space and the gamepad steer the road; they click no button that happens to be under the aim.
+        PressedOnScreen = down && !HeldByKeys;
+        Down = down && !(PressedOnScreen && OnButton(Position));
         Up = !held && _wasHeld;
         Held = held;
         _wasHeld = held;
+    }
+
+    internal void AddButton(Button button) => _buttons.Add(button);
+
+    internal void RemoveButton(Button button) => _buttons.Remove(button);
+
+    private bool OnButton(Vector2 point)
+    {
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            if (_buttons[i].TakesPressAt(point))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // -1..1: up keys and a stick pushed up raise the aim, down keys and a stick pushed down lower it.

@@ -97,6 +97,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Vertical blanks to wait per frame; 0 turns vertical sync off.</summary>
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>The game asked for the options screen; the window shows it and clears this.</summary>
+    public bool OptionsScreenRequested { get; set; }
+
     /// <summary>How often <see cref="Assets.UnloadUnused"/> was asked for.</summary>
     public int UnloadUnusedCount { get; internal set; }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -41,10 +43,10 @@ public sealed class Button : Component
         {
             return;
         }
-        if (Input.PointerDown)
+        InputState input = Runtime.Current.Input;
+        if (input.PressedOnScreen)
         {
-            // Space and the gamepad steer the road; they click no button that happens to be under the aim.
-            _pressed = !Input.PointerHeldByKeys && rect.ContainsScreenPoint(Input.PointerPosition);
+            _pressed = rect.ContainsScreenPoint(input.Position);
         }
         else if (Input.PointerUp && _pressed)
         {
@@ -57,7 +59,20 @@ public sealed class Button : Component
         }
     }
 
-    protected override void OnDeactivated() => _pressed = false;
+    protected override void OnActivated() => Runtime.Current.Input.AddButton(this);
+
+    protected override void OnDeactivated()
+    {
+        _pressed = false;
+        Runtime.Current.Input.RemoveButton(this);
+    }
+
+    /// <summary>Whether a press at <paramref name="screenPoint"/> is this button's to take.</summary>
+    internal bool TakesPressAt(Vector2 screenPoint)
+    {
+        var rect = GetComponent<RectTransform>();
+        return rect != null && CanInteract() && rect.ContainsScreenPoint(screenPoint);
+    }
 
     private bool CanInteract() => Interactable && CanvasGroup.AllowsInteraction(SceneObject);
 }

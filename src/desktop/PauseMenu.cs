@@ -1,0 +1,102 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>What the player chose on the pause menu.</summary>
+internal enum PauseChoice
+{
+    None,
+    Resume,
+    Options,
+    Quit,
+}
+
+/// <summary>
+/// The dimmed screen that Esc, P, gamepad Start or leaving the window brings up: Resume, Options and Quit,
+/// chosen by a click, or by the arrow keys (W/S) and Enter; Esc, P or Start resume. Two lines list the keys.
+/// </summary>
+internal sealed class PauseMenu
+{
+    private const int Items = 3;
+    private const InputKey ResumeKeys = InputKey.Escape | InputKey.P | InputKey.GamepadStart;
+
+    private static readonly MenuText s_title = new("Paused");
+    private static readonly MenuText[] s_items = [new("Resume"), new("Options"), new("Quit")];
+    private static readonly PauseChoice[] s_choices = [PauseChoice.Resume, PauseChoice.Options, PauseChoice.Quit];
+
+    /// <summary>The keys, as the pause menu lists them.</summary>
+    public static readonly MenuText[] ControlsHelp =
+    [
+        new("Steer: hold the mouse, Space, Enter or gamepad A"),
+        new("Up/Down, W/S or the left stick raise and lower the road"),
+        new("Esc or P: pause · F11: fullscreen"),
+    ];
+
+    private readonly FontFace _face;
+    private int _selected;
+
+    public PauseMenu(FontFace face)
+    {
+        _face = face;
+    }
+
+    /// <summary>Starts with Resume chosen, each time the menu comes up.</summary>
+    public void Open() => _selected = 0;
+
+    public PauseChoice Update(in MenuInput input, int width, int height)
+    {
+        if (input.KeyPressed(ResumeKeys))
+        {
+            return PauseChoice.Resume;
+        }
+        int move = input.Presses(MenuInput.DownKeys) - input.Presses(MenuInput.UpKeys);
+        _selected = ((_selected + move) % Items + Items) % Items;
+        if (input.KeyPressed(MenuInput.ChooseKeys))
+        {
+            return s_choices[_selected];
+        }
+        float scale = MenuStyle.Scale(width, height);
+        Rectangle panel = Panel(width, height, scale);
+        for (int i = 0; i < Items; i++)
+        {
+            if (!MenuStyle.Contains(MenuStyle.Row(panel, scale, i), input.Pointer.X, input.Pointer.Y))
+            {
+                continue;
+            }
+            if (input.Moved)
+            {
+                _selected = i;
+            }
+            if (input.Pressed)
+            {
+                return s_choices[i];
+            }
+        }
+        return PauseChoice.None;
+    }
+
+    public void Draw(int width, int height)
+    {
+        float scale = MenuStyle.Scale(width, height);
+        Raylib.DrawRectangle(0, 0, width, height, MenuStyle.Dim);
+        Rectangle panel = Panel(width, height, scale);
+        Raylib.DrawRectangleRec(panel, MenuStyle.Panel);
+        s_title.DrawCentred(_face, new Rectangle(panel.X, panel.Y + 8f * scale, panel.Width, 56f * scale), MenuStyle.TitleSize * scale, MenuStyle.Text);
+        for (int i = 0; i < Items; i++)
+        {
+            Rectangle row = MenuStyle.Row(panel, scale, i);
+            bool selected = i == _selected;
+            Raylib.DrawRectangleRec(row, selected ? MenuStyle.ItemSelected : MenuStyle.Item);
+            s_items[i].DrawCentred(_face, row, MenuStyle.ItemSize * scale, selected ? MenuStyle.TextOnSelected : MenuStyle.Text);
+        }
+        Rectangle help = MenuStyle.Row(panel, scale, Items);
+        float line = MenuStyle.HintSize * scale * 1.3f;
+        for (int i = 0; i < ControlsHelp.Length; i++)
+        {
+            var box = new Rectangle(panel.X, help.Y + 6f * scale + i * line, panel.Width, line);
+            ControlsHelp[i].DrawCentred(_face, box, MenuStyle.HintSize * scale, MenuStyle.Hint);
+        }
+    }
+
+    private static Rectangle Panel(int width, int height, float scale) => MenuStyle.PanelFor(width, height, scale, 760f, Items + 1.9f);
+}
