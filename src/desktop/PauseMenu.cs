@@ -55,11 +55,9 @@ internal sealed class PauseMenu
         {
             return s_choices[_selected];
         }
-        float scale = MenuStyle.Scale(width, height);
-        Rectangle panel = Panel(width, height, scale);
         for (int i = 0; i < Items; i++)
         {
-            if (!MenuStyle.Contains(MenuStyle.Row(panel, scale, i), input.Pointer.X, input.Pointer.Y))
+            if (!MenuStyle.Contains(ItemRect(i, width, height), input.Pointer.X, input.Pointer.Y))
             {
                 continue;
             }
@@ -84,7 +82,7 @@ internal sealed class PauseMenu
         s_title.DrawCentred(_face, new Rectangle(panel.X, panel.Y + 8f * scale, panel.Width, 56f * scale), MenuStyle.TitleSize * scale, MenuStyle.Text);
         for (int i = 0; i < Items; i++)
         {
-            Rectangle row = MenuStyle.Row(panel, scale, i);
+            Rectangle row = ItemRect(i, width, height);
             bool selected = i == _selected;
             Raylib.DrawRectangleRec(row, selected ? MenuStyle.ItemSelected : MenuStyle.Item);
             s_items[i].DrawCentred(_face, row, MenuStyle.ItemSize * scale, selected ? MenuStyle.TextOnSelected : MenuStyle.Text);
@@ -96,6 +94,13 @@ internal sealed class PauseMenu
             var box = new Rectangle(panel.X, help.Y + 6f * scale + i * line, panel.Width, line);
             ControlsHelp[i].DrawCentred(_face, box, MenuStyle.HintSize * scale, MenuStyle.Hint);
         }
+    }
+
+    /// <summary>Where Resume (0), Options (1) and Quit (2) are in a window of the given size, in window pixels.</summary>
+    public static Rectangle ItemRect(int item, int width, int height)
+    {
+        float scale = MenuStyle.Scale(width, height);
+        return MenuStyle.Row(Panel(width, height, scale), scale, item);
     }
 
     private static Rectangle Panel(int width, int height, float scale) => MenuStyle.PanelFor(width, height, scale, 760f, Items + 1.9f);

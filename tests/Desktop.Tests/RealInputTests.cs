@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duneglide.Testing;
 using Engine;
 using Engine.Desktop;
 
@@ -20,7 +21,7 @@ public sealed class RealInputTests
         string title = UniqueTitle();
         int[] clickFrames = [20, 35, 50, 65, 80, 95, 110, 125, 140, 155];
         int[] keyFrames = [170, 185, 200];
-        int code = DesktopHost.Run(world.Runtime, new WindowOptions
+        int code = TestWindow.Run(world.Runtime, new WindowOptions
         {
             Title = title,
             Frames = 215,
@@ -50,6 +51,129 @@ public sealed class RealInputTests
         Assert.Equal(clickFrames.Length + keyFrames.Length, probe.HeldFrames);
     }
 
+    [XInputFact]
+    public void Losing_the_focus_pauses_until_resumed_and_neither_the_refocusing_click_nor_the_resume_click_reaches_the_game()
+    {
+        using var world = TestWorld.Build(scene =>
+        {
+            TestWorld.AddCamera(scene, new Vector3(0f, 0f, -10f), Background);
+            SceneObject.CreateIn(scene, "Probe").AddComponent<PressProbe>();
+        });
+        PressProbe probe = world.Find("Probe").GetComponent<PressProbe>()!;
+        string title = UniqueTitle();
+        var seen = new List<(string Step, int Frames, int Held)>();
+        Task script = Task.Run(() =>
+        {
+            string window = WaitForWindow(title);
+            XInput.FocusAndPoint(window, 200, 650);
+            Note("running");
+            XInput.FocusNothing();
+            Note("focus lost");
+            Note("still away");
+            XInput.FocusAndPoint(window, 200, 650);
+            XInput.Run("click", "1");
+            Note("refocused and clicked");
+            // A slow click: the game runs again while the button is still down, and must not see it.
+            Click(window, PauseMenu.ItemRect(0, 1280, 720), holdMs: 250);
+            Note("resumed");
+            XInput.Run("key", "Escape");
+            Note("paused by Esc");
+            Click(window, PauseMenu.ItemRect(2, 1280, 720));
+        });
+        // No frame count: this run waits for the focus like a player's. Quit on the pause menu ends it, else the time limit fails it.
+        int code = TestWindow.Run(world.Runtime, new WindowOptions { Title = title, Width = 1280, Height = 720, TimeLimit = TimeSpan.FromSeconds(30) });
+        script.GetAwaiter().GetResult();
+
+        Assert.Equal(0, code);
+        int At(string step) => seen.Single(s => s.Step == step).Frames;
+        Assert.True(At("running") > 0);
+        Assert.True(At("still away") == At("focus lost"), $"the game ran on without the focus: {string.Join(", ", seen)}");
+        Assert.True(At("refocused and clicked") == At("focus lost"), $"coming back ended the pause: {string.Join(", ", seen)}");
+        Assert.True(At("resumed") > At("refocused and clicked"), $"Resume did not resume: {string.Join(", ", seen)}");
+        Assert.True(At("paused by Esc") - At("resumed") < 40, "Esc did not pause");
+        Assert.Empty(probe.MouseDownFrames);
+        Assert.Equal(0, probe.HeldFrames);
+
+        void Note(string step)
+        {
+            Thread.Sleep(400);
+            seen.Add((step, probe.Frames, probe.HeldFrames));
+        }
+    }
+
+    [XInputTheory]
+    [InlineData("click", "1", "mousedown", "mouseup")]
+    [InlineData("key", "space", "keydown", "keyup")]
+    public void A_quick_tap_starts_a_run_and_holding_high_raises_the_road(string tap, string what, string hold, string release)
+    {
+        using var game = GameWindowRun.Start();
+        string title = UniqueTitle();
+        bool startedOnTap = false;
+        float heldFrom = float.NaN, heldTo = float.NaN;
+        int code = TestWindow.Run(game.Runtime, new WindowOptions
+        {
+            Title = title,
+            Width = 1280,
+            Height = 720,
+            Frames = 110,
+            FixedFrameTime = TestWorld.FrameTime,
+            ContentFolder = TestWorld.ContentFolder,
+            AfterFrame = frame =>
+            {
+                switch (frame)
+                {
+                    case 5:
+                        // High on the left: the road climbs towards it.
+                        XInput.FocusAndPoint(XInput.Window(title), 150, 120);
+                        break;
+                    case 20:
+                        Assert.False(GameManager.Instance!.IsGameRunning());
+                        XInput.Run(tap, what);
+                        break;
+                    case 22:
+                        startedOnTap = GameManager.Instance!.IsGameRunning();
+                        break;
+                    case 40:
+                        heldFrom = game.RoadLead();
+                        XInput.Run(hold, what);
+                        break;
+                    case 100:
+                        heldTo = game.RoadLead();
+                        XInput.Run(release, what);
+                        break;
+                }
+            },
+        });
+
+        Assert.Equal(0, code);
+        Assert.True(startedOnTap, "the tap did not start a run");
+        Assert.True(heldTo > heldFrom + 1f, $"holding high moved the road's leading point from {heldFrom:0.00} to {heldTo:0.00}");
+    }
+
+    private static void Click(string window, Raylib_cs.Rectangle r, int holdMs = 0)
+    {
+        XInput.FocusAndPoint(window, (int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+        XInput.Run("mousedown", "1");
+        Thread.Sleep(holdMs);
+        XInput.Run("mouseup", "1");
+    }
+
+    private static string WaitForWindow(string title)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            try
+            {
+                return XInput.Window(title);
+            }
+            catch (InvalidOperationException)
+            {
+                Thread.Sleep(50);
+            }
+        }
+        throw new InvalidOperationException($"No window titled '{title}' came up.");
+    }
+
     private static string UniqueTitle() => "Duneglide input test " + Guid.NewGuid().ToString("N")[..8];
 
     /// <summary>Notes the frames the pointer went down on, by the mouse and by Space, and counts the frames it is held.</summary>
@@ -59,10 +183,17 @@ public sealed class RealInputTests
 
         public List<int> SpaceDownFrames { get; } = new();
 
-        public int HeldFrames { get; private set; }
+        private int _frames;
+        private int _held;
+
+        /// <summary>Frames run so far; read from the thread that drives the input too.</summary>
+        public int Frames => Volatile.Read(ref _frames);
+
+        public int HeldFrames => Volatile.Read(ref _held);
 
         protected override void OnFrame()
         {
+            Interlocked.Increment(ref _frames);
             if (Input.PointerDown && !Input.PointerHeldByKeys)
             {
                 MouseDownFrames.Add(Time.FrameCount);
@@ -73,7 +204,7 @@ public sealed class RealInputTests
             }
             if (Input.PointerHeld)
             {
-                HeldFrames++;
+                Interlocked.Increment(ref _held);
             }
         }
     }
