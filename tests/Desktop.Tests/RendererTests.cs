@@ -61,7 +61,7 @@ public sealed class RendererTests
     }
 
     [DisplayFact]
-    public void Drawing_a_frame_allocates_nothing_once_warmed_up_nor_do_the_pause_menu_and_options_screen()
+    public void Drawing_a_frame_allocates_nothing_once_warmed_up_nor_do_reading_the_input_the_pause_menu_and_options_screen()
     {
         Mesh road = Strip(64);
         TextLabel? label = null;
@@ -85,6 +85,7 @@ public sealed class RendererTests
         var pause = new PauseMenu(renderer.MenuFace);
         var optionsScreen = new OptionsScreen(renderer.MenuFace);
         var options = new OptionsFile(Path.Combine(world.DataFolder, "options.json"));
+        using var devices = new RaylibInput();
         long worst = 0;
         for (int frame = 0; frame < 90; frame++)
         {
@@ -96,6 +97,8 @@ public sealed class RendererTests
             var input = new MenuInput(now, default, 360);
             Raylib.BeginDrawing();
             long before = GC.GetAllocatedBytesForCurrentThread();
+            devices.Poll();
+            devices.Read();
             renderer.Draw(world.Runtime);
             if (frame % 3 == 1)
             {
@@ -143,7 +146,7 @@ public sealed class RendererTests
                 // Across the first row, Resume, chosen when the menu opens.
                 for (int x = 220; x < 420; x++)
                 {
-                    Color c = shot.GetPixel(x, 128);
+                    Color c = shot.GetPixel(x, 360 - 128);
                     bright[i] += c.R > 0.8f && c.B < 0.45f ? 1 : 0;
                 }
             }

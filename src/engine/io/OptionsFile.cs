@@ -114,9 +114,27 @@ public sealed class OptionsFile
         }
     }
 
-    private void Set<T>(ref T field, T value)
+    private void Set(ref float field, float value)
     {
-        if (!EqualityComparer<T>.Default.Equals(field, value))
+        if (field != value)
+        {
+            field = value;
+            _changed = true;
+        }
+    }
+
+    private void Set(ref bool field, bool value)
+    {
+        if (field != value)
+        {
+            field = value;
+            _changed = true;
+        }
+    }
+
+    private void Set(ref int? field, int? value)
+    {
+        if (field != value)
         {
             field = value;
             _changed = true;
