@@ -44,6 +44,7 @@ internal sealed unsafe class FrameBenchmark : IDisposable
     // The per-frame figures live outside the managed heap: an hour's worth is several megabytes, and arrays
     // that big would go to the collector's large-object heap and bring on a full collection of their own.
     private double* _frameMs;
+    private double* _frameCpuMs;
     private long* _frameBytes;
 
     public FrameBenchmark(Runtime runtime, int frames)
@@ -53,12 +54,15 @@ internal sealed unsafe class FrameBenchmark : IDisposable
         _maxWarmup = frames / 4;
         _frameMs = (double*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)frames, sizeof(double));
         _frameBytes = (long*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)frames, sizeof(long));
+        _frameCpuMs = (double*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)frames, sizeof(double));
     }
 
     public void Dispose()
     {
         System.Runtime.InteropServices.NativeMemory.Free(_frameMs);
         System.Runtime.InteropServices.NativeMemory.Free(_frameBytes);
+        System.Runtime.InteropServices.NativeMemory.Free(_frameCpuMs);
+        _frameCpuMs = null;
         _frameMs = null;
         _frameBytes = null;
     }
@@ -75,9 +79,11 @@ internal sealed unsafe class FrameBenchmark : IDisposable
         for (int i = 0; i < _frames; i++)
         {
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            long cpuStart = ThreadCpu.Nanoseconds();
             long start = Stopwatch.GetTimestamp();
             _runtime.Tick(HeadlessHost.FrameTime);
             long end = Stopwatch.GetTimestamp();
+            _frameCpuMs[i] = (ThreadCpu.Nanoseconds() - cpuStart) / 1e6;
             _frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             _frameMs[i] = (end - start) * ticksToMs;
             int frame = i + 1;
@@ -149,8 +155,19 @@ internal sealed unsafe class FrameBenchmark : IDisposable
         int afterFirstSecond = Math.Min(FirstSecondFrames, _frames);
         double worstAfterFirstSecond = 0;
         int worstFrame = 0, framesOver2Ms = 0;
+        double worstCpuAfterFirstSecond = 0;
+        int worstCpuFrame = 0, cpuFramesOver2Ms = 0;
         for (int i = afterFirstSecond; i < _frames; i++)
         {
+            if (_frameCpuMs[i] > worstCpuAfterFirstSecond)
+            {
+                worstCpuAfterFirstSecond = _frameCpuMs[i];
+                worstCpuFrame = i + 1;
+            }
+            if (_frameCpuMs[i] > 2.0)
+            {
+                cpuFramesOver2Ms++;
+            }
             if (_frameMs[i] > worstAfterFirstSecond)
             {
                 worstAfterFirstSecond = _frameMs[i];
@@ -201,6 +218,9 @@ internal sealed unsafe class FrameBenchmark : IDisposable
             ["max_ms_after_first_second"] = Round(worstAfterFirstSecond),
             ["max_ms_after_first_second_at_frame"] = worstFrame,
             ["frames_over_2_ms_after_first_second"] = framesOver2Ms,
+            ["max_cpu_ms_after_first_second"] = ThreadCpu.Available ? Round(worstCpuAfterFirstSecond) : -1,
+            ["max_cpu_ms_after_first_second_at_frame"] = worstCpuFrame,
+            ["frames_over_2_cpu_ms_after_first_second"] = cpuFramesOver2Ms,
             ["median_ms"] = Round(Percentile(sorted, 0.50)),
             ["p95_ms"] = Round(Percentile(sorted, 0.95)),
             ["p99_ms"] = Round(Percentile(sorted, 0.99)),
@@ -234,7 +254,7 @@ internal sealed unsafe class FrameBenchmark : IDisposable
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: {figures["frames"]} frames ({figures["warmup_frames"]} warm-up frames, {figures["warmup_seconds"]} s, ended by the {figures["warmup_ended_by"]}, left out of the steady figures); frame ms median {figures["median_ms"]}, p95 {figures["p95_ms"]}, p99 {figures["p99_ms"]}, max {figures["max_ms"]}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: every frame after the first second: max {figures["max_ms_after_first_second"]} ms (frame {figures["max_ms_after_first_second_at_frame"]}), {figures["frames_over_2_ms_after_first_second"]} over 2 ms; last method compiled at frame {figures["last_method_compiled_at_frame"]}"));
+            $"bench: every frame after the first second: max {figures["max_ms_after_first_second"]} ms (frame {figures["max_ms_after_first_second_at_frame"]}), {figures["frames_over_2_ms_after_first_second"]} over 2 ms; on the game's thread's own CPU time max {figures["max_cpu_ms_after_first_second"]} ms (frame {figures["max_cpu_ms_after_first_second_at_frame"]}), {figures["frames_over_2_cpu_ms_after_first_second"]} over 2 ms; last method compiled at frame {figures["last_method_compiled_at_frame"]}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: allocated bytes per frame mean {figures["alloc_bytes_per_frame_mean"]}, median {figures["alloc_bytes_per_frame_median"]}, max {figures["alloc_bytes_per_frame_max"]} ({figures["frames_allocating_nothing_percent"]} % of frames allocate nothing); collections gen0 {figures["gc_gen0"]}, gen1 {figures["gc_gen1"]}, gen2 {figures["gc_gen2"]} (whole run {figures["gc_gen0_whole_run"]}, {figures["gc_gen1_whole_run"]}, {figures["gc_gen2_whole_run"]}); peak working set {figures["peak_working_set_mb"]} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -47,6 +47,7 @@ internal static class GameLauncher
 
     private static int RunGame(LaunchOptions options, string dataDir)
     {
+        CodeWarmer.Warm();
         var library = GameContent.Open(ContentLocator.Find(options.ContentDir));
 
         using var runtime = new Runtime(new RuntimeOptions

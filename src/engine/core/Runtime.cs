@@ -152,6 +152,8 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        // A save still being written in the background is finished before the runtime goes.
+        Settings.WaitForWrite();
         if (_current == this)
         {
             _current = null;

@@ -7,7 +7,13 @@ namespace Engine;
 /// Named 32-bit integers kept in memory and stored in one JSON file. A save replaces the file
 /// atomically, so a crash at any moment leaves either the old or the new values on disk.
 /// </summary>
-public sealed class SettingsFile
+/// <remarks>
+/// <see cref="SaveInBackground"/> makes the file's text at once and leaves the writing, which waits for the
+/// disk, to a pool thread, so a save in the middle of play costs a frame no waiting. Anything that reads or
+/// writes the same file in this process (another save, a new <see cref="SettingsFile"/> on the path, the
+/// process's exit) first waits for a write in flight.
+/// </remarks>
+public sealed class SettingsFile : IThreadPoolWorkItem
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly TimeProvider _clock;
@@ -15,6 +21,18 @@ public sealed class SettingsFile
     private bool _changed;
     private readonly ArrayBufferWriter<byte> _json = new(256);
     private string[] _sortedKeys = [];
+
+    // The background save: the text waiting to be written, and whether a write is queued or running.
+    private readonly object _gate = new();
+    private byte[] _queued = new byte[256];
+    private int _queuedLength;
+    private byte[] _writing = new byte[256];
+    private bool _writeWaiting;
+    private bool _writerBusy;
+
+    // Files of this process with a write in flight, so that a new reader of the path waits for it.
+    private static readonly Dictionary<string, SettingsFile> Writing = new(StringComparer.Ordinal);
+    private static int _exitHooked;
 
     /// <summary>Opens the settings at <paramref name="path"/>; a missing file holds no values.</summary>
     public SettingsFile(string path)
@@ -28,6 +46,7 @@ public sealed class SettingsFile
         Path = System.IO.Path.GetFullPath(path);
         _tempPath = Path + ".tmp";
         _clock = clock;
+        WaitForWriteTo(Path);
         Load();
     }
 
@@ -88,26 +107,152 @@ public sealed class SettingsFile
     /// </summary>
     public void Save()
     {
+        WaitForWrite();
         if (!_changed)
         {
             return;
         }
+        // The whole file is made in memory first and written in one go.
+        SettingsFileFormat.Write(_json, _values, ref _sortedKeys);
+        if (WriteFile(_json.WrittenSpan))
+        {
+            _changed = false;
+        }
+    }
+
+    /// <summary>
+    /// Like <see cref="Save"/>, but only the file's text is made here; a pool thread writes it. A failed
+    /// write is logged and the values stay changed, so the next save tries again.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        if (!_changed)
+        {
+            return;
+        }
+        SettingsFileFormat.Write(_json, _values, ref _sortedKeys);
+        _changed = false;
+        HookProcessExit();
+        bool queue;
+        lock (_gate)
+        {
+            var text = _json.WrittenSpan;
+            if (_queued.Length < text.Length)
+            {
+                _queued = new byte[Math.Max(text.Length, _queued.Length * 2)];
+            }
+            text.CopyTo(_queued);
+            _queuedLength = text.Length;
+            _writeWaiting = true;
+            queue = !_writerBusy;
+            _writerBusy = true;
+        }
+        if (queue)
+        {
+            lock (Writing)
+            {
+                Writing[Path] = this;
+            }
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+    }
+
+    /// <summary>Waits until no background save of this file is queued or running.</summary>
+    public void WaitForWrite()
+    {
+        lock (_gate)
+        {
+            while (_writerBusy)
+            {
+                Monitor.Wait(_gate);
+            }
+        }
+    }
+
+    // On the pool thread: writes the latest text until none is waiting.
+    void IThreadPoolWorkItem.Execute()
+    {
+        while (true)
+        {
+            int length;
+            lock (_gate)
+            {
+                if (!_writeWaiting)
+                {
+                    lock (Writing)
+                    {
+                        Writing.Remove(Path);
+                    }
+                    _writerBusy = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                (_writing, _queued) = (_queued, _writing);
+                length = _queuedLength;
+                _writeWaiting = false;
+            }
+            if (!WriteFile(_writing.AsSpan(0, length)))
+            {
+                // The values are still in memory; the next save writes them again.
+                lock (_gate)
+                {
+                    _changed = true;
+                }
+            }
+        }
+    }
+
+    // To a temporary file beside the real one, flushed to disk, then renamed over it.
+    private bool WriteFile(ReadOnlySpan<byte> text)
+    {
         try
         {
-            // The whole file is made in memory first and written in one go, so the stream needs no buffer.
-            SettingsFileFormat.Write(_json, _values, ref _sortedKeys);
+            // The text is written in one go, so the stream needs no buffer.
             using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                stream.Write(_json.WrittenSpan);
+                stream.Write(text);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(_tempPath, Path, overwrite: true);
-            _changed = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The settings could not be saved to \"{Path}\" ({e.Message}); they are kept in memory for the next save.");
             DeleteTempFile();
+            return false;
+        }
+    }
+
+    private static void WaitForWriteTo(string path)
+    {
+        SettingsFile? writing;
+        lock (Writing)
+        {
+            Writing.TryGetValue(path, out writing);
+        }
+        writing?.WaitForWrite();
+    }
+
+    // A background write still in flight when the process ends normally is finished first.
+    private static void HookProcessExit()
+    {
+        if (Interlocked.Exchange(ref _exitHooked, 1) == 0)
+        {
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => WaitForAllWrites();
+        }
+    }
+
+    private static void WaitForAllWrites()
+    {
+        SettingsFile[] writing;
+        lock (Writing)
+        {
+            writing = [.. Writing.Values];
+        }
+        foreach (var file in writing)
+        {
+            file.WaitForWrite();
         }
     }
 

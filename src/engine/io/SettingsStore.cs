@@ -17,4 +17,7 @@ public static class SettingsStore
 
     /// <summary>Writes the values to storage, atomically.</summary>
     public static void Save() => Runtime.Current.Settings.Save();
+
+    /// <summary>Writes the values to storage, atomically, on a pool thread, so that the caller does not wait for the disk.</summary>
+    public static void SaveInBackground() => Runtime.Current.Settings.SaveInBackground();
 }

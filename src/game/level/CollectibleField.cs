@@ -2,10 +2,15 @@
 /// While a run is in progress, scatters a growing number of collectibles just beyond the right edge of the
 /// view. The count follows the rate times the run time, but never more of them are out at once than the
 /// cap: a ball that stops moving would otherwise keep the view still while the field piles them up ahead.
+/// A backlog comes in a few a frame.
 /// </summary>
 public sealed class CollectibleField : Component
 {
     private const float EdgeMargin = 5f;
+
+    // A backlog (a field that comes into range late in a run owes rate times run time at once) is made a
+    // few a frame, so that no frame takes up hundreds of copies together.
+    internal const int MostPerFrame = 12;
 
     [Setting] private Collectible? _collectibleTemplate = null;
     [Setting] private float _emissionBase = 3f;
@@ -75,14 +80,20 @@ public sealed class CollectibleField : Component
         int target = MathUtil.RoundToInt(_currentEmissionRate * manager.GetCurrentGameTime());
         if (target > _currentAmount)
         {
-            // What the cap holds back is not made later either: the count moves on regardless.
-            int make = Math.Min(target - _currentAmount, _maxLive - CountLive());
+            // What the cap holds back is not made later either: the count moves on regardless. What the
+            // frame's share holds back is still owed, and comes in the next frames.
+            int allowed = Math.Max(Math.Min(target - _currentAmount, _maxLive - CountLive()), 0);
+            int make = Math.Min(allowed, MostPerFrame);
             for (int i = 0; i < make; i++)
             {
                 Emit(edge);
             }
+            _currentAmount = target - (allowed - make);
         }
-        _currentAmount = target;
+        else
+        {
+            _currentAmount = target;
+        }
     }
 
     private void Emit(float edge)

@@ -60,7 +60,8 @@ public sealed class DuneglidePlayer : Player
         SettingsStore.SetInt(HighScoreKey, _highScore);
         SettingsStore.SetInt(SessionCounterKey, _sessionCounter);
         SettingsStore.SetInt(LevelCounterKey, _levelCounter);
-        SettingsStore.Save();
+        // Saved at the end of every run, in the middle of play: the disk is waited for off the frame.
+        SettingsStore.SaveInBackground();
     }
 
     /// <summary>Deletes every entry of the settings store; the values in memory stay.</summary>

@@ -213,4 +213,48 @@ public sealed class SettingsFileTests : IDisposable
 
         Assert.Equal(11, new SettingsFile(SettingsPath).GetInt("_highScore", 0));
     }
+
+    [Fact]
+    public void BackgroundSavesLandInOrderAndANewReaderWaitsForTheLast()
+    {
+        var store = new SettingsFile(SettingsPath);
+        for (int i = 1; i <= 50; i++)
+        {
+            store.SetInt("_levelCounter", i);
+            store.SetInt("even", i % 2);
+            store.SaveInBackground();
+        }
+
+        var reader = new SettingsFile(SettingsPath);
+
+        Assert.Equal((50, 0), (reader.GetInt("_levelCounter"), reader.GetInt("even", -1)));
+        Assert.Equal([SettingsPath], Directory.GetFiles(_folder.Path));
+
+        // A plain save after a background one is not overtaken by it.
+        store.SetInt("_levelCounter", 51);
+        store.SaveInBackground();
+        store.SetInt("_levelCounter", 52);
+        store.Save();
+        Assert.Equal(52, new SettingsFile(SettingsPath).GetInt("_levelCounter"));
+    }
+
+    [Fact]
+    public void AFailedBackgroundSaveIsLoggedAndTheValuesAreSavedByTheNextOne()
+    {
+        var store = new SettingsFile(SettingsPath);
+        store.SetInt("_highScore", 11);
+        using var log = new LogCapture(_folder.Path);
+        Directory.Delete(_folder.Path);
+
+        store.SaveInBackground();
+        store.WaitForWrite();
+
+        var line = Assert.Single(log.Lines);
+        Assert.Contains($" ERROR The settings could not be saved to \"{SettingsPath}\"", line);
+
+        Directory.CreateDirectory(_folder.Path);
+        store.SaveInBackground();
+
+        Assert.Equal(11, new SettingsFile(SettingsPath).GetInt("_highScore", 0));
+    }
 }

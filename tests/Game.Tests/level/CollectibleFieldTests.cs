@@ -35,7 +35,7 @@ public class CollectibleFieldTests
     }
 
     [Fact]
-    public void AFieldThatComesIntoRangeLateMakesItsWholeBacklogInOneFrame()
+    public void AFieldThatComesIntoRangeLateMakesItsWholeBacklogAFewAFrame()
     {
         using var world = new LevelWorld();
         var game = LevelWorld.StandInGame();
@@ -44,19 +44,34 @@ public class CollectibleFieldTests
         world.Frames(1);
         LevelWorld.RunSince(game, world.Runtime.Now - 20f + 1f / 60f);
         int before = world.Runtime.CountSceneObjects();
+        List<SceneObject> Made() => world.Runtime.Scenes.ActiveScene.RootObjects.Where(o => o.GetComponent<Collectible>() != null).ToList();
 
         field.Transform.Position = Vector3.Zero;
         world.Frames(1);
+        Assert.Equal(CollectibleField.MostPerFrame, Made().Count);
+        Assert.Equal(CollectibleField.MostPerFrame, Settings.Get<int>(field, "_currentAmount"));
 
-        var made = world.Runtime.Scenes.ActiveScene.RootObjects.Where(o => o.GetComponent<Collectible>() != null).ToList();
-        Assert.Equal(200, made.Count);
-        Assert.Equal(before + 200, world.Runtime.CountSceneObjects());
-        Assert.Equal(200, Settings.Get<int>(field, "_currentAmount"));
+        // The 200 owed, and the few the run adds meanwhile, come in the next frames, never more in one.
+        int frames = 1;
+        for (int last = Made().Count; Settings.Get<int>(field, "_currentAmount") < 200; frames++)
+        {
+            world.Frames(1);
+            int now = Made().Count;
+            Assert.InRange(now - last, 1, CollectibleField.MostPerFrame);
+            last = now;
+        }
+        Assert.InRange(frames, 200 / CollectibleField.MostPerFrame, 200 / CollectibleField.MostPerFrame + 3);
+        var made = Made();
+        int owed = Settings.Get<int>(field, "_currentAmount");
+        Assert.Equal(owed, made.Count);
+        Assert.Equal(before + owed, world.Runtime.CountSceneObjects());
         float edge = world.Right + 5f;
+        // The first ones made have drifted on at their speed while the rest came.
+        float drift = 0.5f * frames / 60f;
         Assert.All(made, c =>
         {
             Assert.Null(c.Transform.Parent);
-            Assert.InRange(c.Transform.Position.X, edge - 1e-3f, edge + 10f + 1e-3f);
+            Assert.InRange(c.Transform.Position.X, edge - 1e-3f, edge + 10f + drift + 1e-3f);
             Assert.InRange(c.Transform.Position.Y, -5f, 5f);
             Assert.Equal(0f, c.Transform.Position.Z);
             Assert.Equal(new Vector2(0.5f, 0f), c.GetComponent<Rigidbody2D>()!.Velocity);
