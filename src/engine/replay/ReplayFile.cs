@@ -16,15 +16,16 @@ public static class ReplayFile
     public const string Extension = ".dgr";
     public const int ContentHashLength = 32;
 
-    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'D', (byte)'G', (byte)'R', (byte)'\r', (byte)'\n', 0x1A, (byte)'\n'];
+    internal static ReadOnlySpan<byte> Signature => [0x89, (byte)'D', (byte)'G', (byte)'R', (byte)'\r', (byte)'\n', 0x1A, (byte)'\n'];
 
     // Far beyond any run's body; a header claiming more is damaged, and is not worth the memory.
     private const int MaxBodyBytes = 256 << 20;
 
-    public static void Write(string path, Replay replay)
+    public static void Write(string path, Replay replay) => Write(path, ToBytes(replay));
+
+    /// <summary>Writes a replay file's bytes: to a temporary file beside it, flushed to disk, then renamed over it.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
-        ArgumentNullException.ThrowIfNull(replay);
-        byte[] bytes = ToBytes(replay);
         string temp = path + ".tmp";
         try
         {
@@ -59,37 +60,10 @@ public static class ReplayFile
 
     public static byte[] ToBytes(Replay replay)
     {
-        byte[] body = Compress(BodyBytes(replay), out int rawLength);
-        var header = new MemoryStream();
-        var w = new BinaryWriter(header, Encoding.UTF8);
-        WriteString(w, replay.GameVersion);
-        if (replay.ContentHash.Length != ContentHashLength)
-        {
-            throw new ArgumentException($"A content hash is {ContentHashLength} bytes.", nameof(replay));
-        }
-        w.Write(replay.ContentHash);
-        WriteString(w, replay.Scene);
-        w.Write(replay.Seed);
-        w.Write(replay.ScreenWidth);
-        w.Write(replay.ScreenHeight);
-        w.Write(replay.Score);
-        w.Write(replay.Length);
-        w.Write(replay.FrameCount);
-        w.Write(replay.RunStartFrame);
-        w.Write(rawLength);
-        w.Write(body.Length);
-        w.Flush();
-
-        var file = new MemoryStream();
-        file.Write(Signature);
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt16LittleEndian(word, FormatVersion);
-        BinaryPrimitives.WriteUInt16LittleEndian(word[2..], checked((ushort)header.Length));
-        file.Write(word);
-        header.Position = 0;
-        header.CopyTo(file);
-        file.Write(body);
-        return file.ToArray();
+        ArgumentNullException.ThrowIfNull(replay);
+        var identity = new ReplayIdentity(replay.GameVersion, replay.ContentHash, replay.Scene);
+        return new ReplayWriter().Write(identity, replay.Seed, replay.ScreenWidth, replay.ScreenHeight, replay.Score, replay.Length,
+            replay.FrameCount, replay.RunStartFrame, replay.Frames, replay.Checkpoints, replay.Track.Points, replay.Track.Duration).ToArray();
     }
 
     public static Replay FromBytes(ReadOnlySpan<byte> bytes)
@@ -152,38 +126,6 @@ public static class ReplayFile
         var replay = ReadBody(body, gameVersion, hash, scene, seed, width, height, score, length, frameCount, runStart);
         CheckFrames(replay);
         return replay;
-    }
-
-    private static byte[] BodyBytes(Replay replay)
-    {
-        var body = new MemoryStream();
-        var w = new BinaryWriter(body);
-        w.Write(replay.Frames.Length);
-        w.Write(replay.Frames);
-        Span<byte> v = stackalloc byte[VarInt.MaxBytes];
-        w.Write(replay.Checkpoints.Length);
-        int lastFrame = 0;
-        foreach (Checkpoint c in replay.Checkpoints)
-        {
-            w.Write(v[..VarInt.Write(v, (uint)(c.Frame - lastFrame))]);
-            w.Write(c.Position.X);
-            w.Write(c.Position.Y);
-            lastFrame = c.Frame;
-        }
-        GhostTrack track = replay.Track;
-        w.Write(track.Duration);
-        w.Write(track.Points.Length);
-        int x = 0, y = 0;
-        foreach (Vector2 p in track.Points)
-        {
-            int px = TrackSteps(p.X), py = TrackSteps(p.Y);
-            w.Write(v[..VarInt.WriteSigned(v, px - x)]);
-            w.Write(v[..VarInt.WriteSigned(v, py - y)]);
-            x = px;
-            y = py;
-        }
-        w.Flush();
-        return body.ToArray();
     }
 
     private static Replay ReadBody(byte[] body, string gameVersion, byte[] hash, string scene, int seed, int width, int height,
@@ -261,17 +203,6 @@ public static class ReplayFile
 
     internal static int TrackSteps(float units) => (int)MathF.Round(Math.Clamp(units, -1e6f, 1e6f) / GhostTrack.Resolution);
 
-    private static byte[] Compress(byte[] raw, out int rawLength)
-    {
-        rawLength = raw.Length;
-        byte[] to = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
-        if (!BrotliEncoder.TryCompress(raw, to, out int written, quality: 9, window: 22))
-        {
-            throw new InvalidOperationException("The replay could not be compressed.");
-        }
-        return to.AsSpan(0, written).ToArray();
-    }
-
     private static byte[] Decompress(ReadOnlySpan<byte> packed, int rawLength)
     {
         byte[] to = new byte[rawLength];
@@ -280,13 +211,6 @@ public static class ReplayFile
             throw new ReplayFileException("the file is damaged");
         }
         return to;
-    }
-
-    private static void WriteString(BinaryWriter w, string text)
-    {
-        byte[] utf8 = Encoding.UTF8.GetBytes(text);
-        w.Write(checked((byte)utf8.Length));
-        w.Write(utf8);
     }
 
     private static void TryDelete(string path)

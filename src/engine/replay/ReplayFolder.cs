@@ -39,15 +39,21 @@ public sealed class ReplayFolder
     public void Keep(Replay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
+        Keep(ReplayFile.ToBytes(replay), replay.Score);
+    }
+
+    /// <summary>Writes a finished run's file, and makes it the best one when <paramref name="score"/> beats the best score.</summary>
+    public void Keep(ReadOnlySpan<byte> file, int score)
+    {
         try
         {
             Directory.CreateDirectory(Path);
-            ReplayFile.Write(NextRunPath(), replay);
+            ReplayFile.Write(NextRunPath(), file);
             RemoveOldRuns();
-            if (Best is null || replay.Score > Best.Score)
+            if (Best is null || score > Best.Score)
             {
-                ReplayFile.Write(BestPath, replay);
-                Best = replay;
+                ReplayFile.Write(BestPath, file);
+                Best = ReplayFile.FromBytes(file);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -34,6 +34,9 @@ public sealed class ReplayRecorder
     private int _pendingScore;
     private int _screenWidth;
     private int _screenHeight;
+    private readonly ReplayWriter _writer = new();
+    private bool _hasLastRun;
+    private Replay? _lastReplay;
 
     internal ReplayRecorder(Runtime runtime)
     {
@@ -66,8 +69,8 @@ public sealed class ReplayRecorder
     /// <summary>The score the last run ended with.</summary>
     public int LastRunScore { get; private set; }
 
-    /// <summary>The last run recorded (null before one ends or when not recording).</summary>
-    public Replay? LastReplay { get; private set; }
+    /// <summary>The last run recorded (null before one ends or when not recording); read back from its file's bytes when asked for.</summary>
+    public Replay? LastReplay => _lastReplay ??= _hasLastRun ? ReplayFile.FromBytes(_writer.Last) : null;
 
     /// <summary>Starts recording every frame from the first; <paramref name="folder"/> keeps the runs as they end.</summary>
     public void Start(ReplayIdentity identity, ReplayFolder? folder)
@@ -201,24 +204,10 @@ public sealed class ReplayRecorder
         {
             AddTrackPoint(position);
         }
-        LastReplay = Snapshot();
-        Folder?.Keep(LastReplay);
+        ReadOnlySpan<byte> file = _writer.Write(Identity, _runtime.Seed, _screenWidth, _screenHeight, LastRunScore, _lastRunTime, _frameCount,
+            _runStartFrame, _frames.AsSpan(0, _frameBytes), Checkpoints, _track.AsSpan(0, _trackCount), _lastRunTime);
+        _hasLastRun = true;
+        _lastReplay = null;
+        Folder?.Keep(file, LastRunScore);
     }
-
-    private Replay Snapshot() => new()
-    {
-        GameVersion = Identity!.GameVersion,
-        ContentHash = Identity.ContentHash,
-        Scene = Identity.Scene,
-        Seed = _runtime.Seed,
-        ScreenWidth = _screenWidth,
-        ScreenHeight = _screenHeight,
-        Score = LastRunScore,
-        Length = _lastRunTime,
-        FrameCount = _frameCount,
-        RunStartFrame = _runStartFrame,
-        Frames = _frames.AsSpan(0, _frameBytes).ToArray(),
-        Checkpoints = Checkpoints.ToArray(),
-        Track = new GhostTrack(_track.AsSpan(0, _trackCount).ToArray(), _lastRunTime),
-    };
 }

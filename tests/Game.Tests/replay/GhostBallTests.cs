@@ -60,6 +60,12 @@ public class GhostBallTests
         {
             Assert.True(fadedFrames > 0 && hidden, "the ghost did not fade out and go");
         }
+
+        // Racing the ghost changed nothing in the game: the run plays the same where no best run exists.
+        h.Frames(1);
+        Replay raced = h.Runtime.Recorder.LastReplay!;
+        Assert.True(raced.RunStartFrame > folder.Best!.FrameCount);
+        Assert.True(ReplayRig.PlayBack(raced).Identical);
     }
 
     [Fact]
