@@ -13,6 +13,9 @@ public sealed class ReplayWindowDriver : IFrameDriver
     private const int MaxFramesPerAdvance = 64;
 
     private readonly ReplayPlayer _player;
+    // Read for its keys only, because it keeps a press and release that fell between two frames.
+    private readonly RaylibInput _keys = new();
+    private InputKey _wasHeld;
     private double _due;
     private float _tail;
     private int _speed = 1;
@@ -62,12 +65,15 @@ public sealed class ReplayWindowDriver : IFrameDriver
 
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        InputKey held = _keys.Read().Keys;
+        InputKey pressed = held & ~_wasHeld;
+        _wasHeld = held;
+        if ((pressed & InputKey.Space) != 0)
         {
             _paused = !_paused;
             ShowTitle();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Right))
+        if ((pressed & InputKey.Right) != 0)
         {
             if (_paused)
             {
