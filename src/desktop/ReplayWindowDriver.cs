@@ -13,9 +13,6 @@ public sealed class ReplayWindowDriver : IFrameDriver
     private const int MaxFramesPerAdvance = 64;
 
     private readonly ReplayPlayer _player;
-    // Read for its keys only, because it keeps a press and release that fell between two frames.
-    private readonly RaylibInput _keys = new();
-    private InputKey _wasHeld;
     private double _due;
     private float _tail;
     private int _speed = 1;
@@ -32,9 +29,9 @@ public sealed class ReplayWindowDriver : IFrameDriver
 
     public bool Paused => _paused;
 
-    public void Advance(float wallSeconds)
+    public void Advance(float wallSeconds, InputKey pressed)
     {
-        HandleKeys();
+        HandleKeys(pressed);
         if (_paused)
         {
             return;
@@ -63,11 +60,8 @@ public sealed class ReplayWindowDriver : IFrameDriver
         }
     }
 
-    private void HandleKeys()
+    private void HandleKeys(InputKey pressed)
     {
-        InputKey held = _keys.Read().Keys;
-        InputKey pressed = held & ~_wasHeld;
-        _wasHeld = held;
         if ((pressed & InputKey.Space) != 0)
         {
             _paused = !_paused;

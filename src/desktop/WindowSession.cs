@@ -85,7 +85,7 @@ internal sealed class WindowSession : IDisposable
                 float dt = _clock.Advance(now);
                 if (_options.Driver is { } driver)
                 {
-                    driver.Advance(dt);
+                    driver.Advance(dt, _input.Current.Keys & ~_input.Previous.Keys);
                 }
                 else
                 {
