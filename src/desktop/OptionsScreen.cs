@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The options screen: master, effects and music volume as sliders, fullscreen and vertical sync as
-/// switches, and Back. The mouse drags a slider or clicks a switch; the arrow keys (W/S) pick a row,
+/// The options screen: master, effects and music volume as sliders, fullscreen, vertical sync and the best
+/// run's ghost as switches, and Back. The mouse drags a slider or clicks a switch; the arrow keys (W/S) pick a row,
 /// Left/Right move a slider by 5 % or flip a switch, Enter flips or goes back; Esc or gamepad B goes back.
 /// Every change goes straight into the options, which are saved when the screen closes.
 /// </summary>
@@ -15,14 +15,15 @@ internal sealed class OptionsScreen
     private const int MusicRow = 2;
     private const int FullscreenRow = 3;
     private const int VSyncRow = 4;
-    private const int BackRow = 5;
-    private const int Rows = 6;
+    private const int GhostRow = 5;
+    private const int BackRow = 6;
+    private const int Rows = 7;
     private const float Step = 0.05f;
 
     private static readonly MenuText s_title = new("Options");
     private static readonly MenuText[] s_labels =
     [
-        new("Master volume"), new("Effects volume"), new("Music volume"), new("Fullscreen"), new("Vertical sync"), new("Back"),
+        new("Master volume"), new("Effects volume"), new("Music volume"), new("Fullscreen"), new("Vertical sync"), new("Ghost of the best run"), new("Back"),
     ];
     private static readonly MenuText s_on = new("On");
     private static readonly MenuText s_off = new("Off");
@@ -187,6 +188,10 @@ internal sealed class OptionsScreen
         {
             options.VSync = !options.VSync;
         }
+        else if (row == GhostRow)
+        {
+            options.ShowGhost = !options.ShowGhost;
+        }
     }
 
     private static float Volume(OptionsFile options, int row) => row switch
@@ -206,7 +211,12 @@ internal sealed class OptionsScreen
         }
     }
 
-    private static bool Switch(OptionsFile options, int row) => row == FullscreenRow ? options.Fullscreen : options.VSync;
+    private static bool Switch(OptionsFile options, int row) => row switch
+    {
+        FullscreenRow => options.Fullscreen,
+        VSyncRow => options.VSync,
+        _ => options.ShowGhost,
+    };
 
     // The slider's bar: the middle of the row, between the label and the percentage.
     private static Rectangle Track(Rectangle row, float scale)
