@@ -6,8 +6,6 @@ public sealed class GameOverSceneController : Component
     public const string MenuSceneName = "MenuScene";
     public const string GameSceneName = "SampleScene";
 
-    // Below this the panel is fading or hidden, and its buttons take no clicks.
-    private const float ShownAlpha = 0.5f;
 
     [Setting] private Button? _menuBtn = null;
     [Setting] private Button? _retryBtn = null;
@@ -29,10 +27,10 @@ public sealed class GameOverSceneController : Component
     }
 
     // The panel lives in the HUD and is hidden by its alpha during play; a button nobody can see must not
-    // take the taps that steer the road.
+    // take the taps that steer the road, and one that can be seen, even fading in or out, takes them.
     protected override void OnFrame()
     {
-        bool shown = CanvasGroup.AlphaOf(SceneObject) >= ShownAlpha;
+        bool shown = CanvasGroup.AlphaOf(SceneObject) > 0f;
         if (_menuBtn != null)
         {
             _menuBtn.Interactable = shown;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vantrel;
 
 /// <summary>The menu overlay shown between runs, with the best score.</summary>
 public sealed class MenuSceneController : Component
@@ -8,6 +9,9 @@ public sealed class MenuSceneController : Component
     [Setting] private Animator? _animator = null;
     [Setting] private SceneObject? _root = null;
     [Setting] private float _cooldown = 0f;
+    // Shown only while the menu stands alone (after the game-over panel's menu button), where no game
+    // scene draws under it.
+    [Setting] private SceneObject? _backdrop = null;
 
     private bool _visible;
     private bool _gameRequested;
@@ -16,6 +20,16 @@ public sealed class MenuSceneController : Component
     internal SceneObject? Root => _root;
 
     internal float Cooldown => _cooldown;
+
+    // The controller of a game under this overlay is set before the game loads it, so whether the menu
+    // stands alone is known here, before anything is drawn.
+    protected override void OnCreated()
+    {
+        if (_backdrop != null)
+        {
+            _backdrop.SetActive(GameManager.Instance == null);
+        }
+    }
 
     protected override void OnFirstFrame()
     {
@@ -27,7 +41,7 @@ public sealed class MenuSceneController : Component
     }
 
     // The menu button of the game-over panel leaves this overlay alone without a game under it; a tap
-    // then has to lead back into the game, or the player would be stuck on the menu.
+    // then leads back into the game and straight into a run, as a tap on the menu over the game does.
     protected override void OnFrame()
     {
         if (_gameRequested || !Input.PointerDown || GameManager.Instance != null)
@@ -35,6 +49,7 @@ public sealed class MenuSceneController : Component
             return;
         }
         _gameRequested = true;
+        ServiceManager.GetInstance().AddService(new RunRequest()).Ask();
         Scenes.Load(GameOverSceneController.GameSceneName, LoadMode.Single);
     }
 

@@ -47,6 +47,7 @@ public sealed partial class GameManager : Component
     private MeshGenerator? _currentRoad;
     private Scene? _currentOverlayScene;
     private GameEventService? _events;
+    private RunRequest? _runRequest;
     private Vector3 _carTailPosition;
 
     /// <summary>The live controller of the game scene, or null before start-up.</summary>
@@ -112,6 +113,7 @@ public sealed partial class GameManager : Component
         SetCarGravity(0f);
         _gravityResetCooldown = GravityResetDelay;
         SubscribeGameEvents();
+        _runRequest = ServiceManager.GetInstance().AddService(new RunRequest());
         _currentOverlayScene = Scenes.Load(OverlaySceneName, LoadMode.Additive);
         ChangeToFirstColors();
         Time.VSyncCount = 0;
@@ -145,7 +147,7 @@ public sealed partial class GameManager : Component
             // now would have no ball to end it, so the world is reset first, as after a run.
             _currentGameOverTimeout = _gameOverTimeout;
         }
-        if (Input.PointerDown && !_gameRunning && _currentGameOverTimeout < 0f)
+        if ((Input.PointerDown || RunAskedFromMenu()) && !_gameRunning && _currentGameOverTimeout < 0f)
         {
             StartRun();
         }
@@ -157,6 +159,9 @@ public sealed partial class GameManager : Component
         }
         _score += _scorePerSecond * Time.DeltaTime;
     }
+
+    // The tap on the menu shown alone loaded this scene; it counts as this frame's tap.
+    private bool RunAskedFromMenu() => _runRequest != null && _runRequest.Take();
 
     /// <summary>Ends the run; later reports of the same run change nothing.</summary>
     public void OnCollidedWithHazard(CallbackData? data)

@@ -19,6 +19,37 @@ public class GameOverPanelTests
     }
 
     [Fact]
+    public void ThePanelStaysUpLongEnoughToReadAndItsButtonsTakeAClickEveryFrameItShows()
+    {
+        using var h = new GameHarness();
+        h.LoadGame();
+        SceneObject panel = h.Find("HUD/GameOverPanel");
+        var buttons = new[] { h.Get<Button>("HUD/GameOverPanel/RetryButton"), h.Get<Button>("HUD/GameOverPanel/MenuButton") };
+        h.Tap();
+        h.Frames(10);
+
+        h.RaiseHazard();
+        int shown = 0, deaf = 0;
+        for (int frame = 0; frame < 400; frame++)
+        {
+            h.Frames(1);
+            if (CanvasGroup.AlphaOf(panel) <= 0f)
+            {
+                if (shown > 0)
+                {
+                    break;
+                }
+                continue;
+            }
+            shown++;
+            deaf += buttons.Count(b => !b.Interactable);
+        }
+
+        Assert.True(shown >= 150, $"the panel showed for only {shown} frames");
+        Assert.Equal(0, deaf);
+    }
+
+    [Fact]
     public void RetryDropsTheGameEventSubscribersAndTheReloadedSceneSubscribesAfresh()
     {
         using var h = new GameHarness();
@@ -57,9 +88,14 @@ public class GameOverPanelTests
         Assert.Equal(GameHarness.MenuScene, Assert.Single(loaded).Name);
         Assert.True(GameManager.Instance == null);
         Assert.True(h.Get<MenuSceneController>("MenuOverlay").IsVisible());
+        Assert.True(h.Find("Backdrop").ActiveSelf);
 
+        // One tap: the game comes back and the run starts.
         h.Tap();
         Assert.Equal(new[] { GameHarness.GameScene, GameHarness.MenuScene }, h.Runtime.Scenes.Loaded.Select(s => s.Name));
+        Assert.True(h.Game.IsGameRunning());
+        Assert.False(h.Get<MenuSceneController>("MenuOverlay").IsVisible());
+        Assert.False(h.Find("Backdrop").ActiveSelf);
         h.Tap();
         Assert.True(h.Game.IsGameRunning());
     }

@@ -153,8 +153,8 @@ public class RunLifecycleTests
         h.RaiseHazard();
         int frames = h.FramesUntil(menu.IsVisible, 300, "the reset");
 
-        // The scene sets 1.5 s: the count passes below 0 in the 91st frame of 1/60 s.
-        Assert.InRange(frames, 90, 91);
+        // The scene sets 3 s: the count passes below 0 in the 181st frame of 1/60 s.
+        Assert.InRange(frames, 180, 181);
     }
 
     [Fact]
