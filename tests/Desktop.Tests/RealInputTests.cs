@@ -101,6 +101,54 @@ public sealed class RealInputTests
         }
     }
 
+    [XInputFact]
+    public void Options_set_with_the_keys_and_the_window_size_survive_a_relaunch_that_started_from_a_corrupt_options_file()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "duneglide-options-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string optionsPath = Path.Combine(folder, DataFolder.OptionsFileName);
+        File.WriteAllText(optionsPath, "{ \"masterVolume\": \"loud\", \"vsync\": ");
+        try
+        {
+            string title = UniqueTitle();
+            int code;
+            using (Runtime first = WindowRuntime(folder))
+            {
+                Assert.Equal((OptionsFile.DefaultMasterVolume, true), (first.PlayerOptions.MasterVolume, first.PlayerOptions.VSync));
+                Task script = Task.Run(() =>
+                {
+                    string window = WaitForWindow(title);
+                    XInput.FocusAndPoint(window, 40, 40);
+                    XInput.Run("key", "Escape");
+                    Thread.Sleep(200);
+                    Click(window, PauseMenu.ItemRect(1, 1280, 720));
+                    Thread.Sleep(200);
+                    // Master volume down three steps; four rows down to vertical sync, switched off; back.
+                    XInput.Run("key", "--delay", "60", "Left", "Left", "Left", "Down", "Down", "Down", "Down", "Return", "Escape");
+                    XInput.Run("windowsize", window, "900", "600");
+                    Thread.Sleep(300);
+                    Click(window, PauseMenu.ItemRect(2, 900, 600));
+                });
+                code = TestWindow.Run(first, new WindowOptions { Title = title, TimeLimit = TimeSpan.FromSeconds(30) });
+                script.GetAwaiter().GetResult();
+            }
+            Assert.Equal(0, code);
+            Assert.Single(Directory.GetFiles(folder, DataFolder.OptionsFileName + ".corrupt-*"));
+
+            using Runtime second = WindowRuntime(folder);
+            var size = (0, 0);
+            code = TestWindow.Run(second, new WindowOptions { Frames = 3, AfterFrame = _ => size = (second.ScreenWidth, second.ScreenHeight) });
+            Assert.Equal(0, code);
+            Assert.Equal((0.65f, false), (second.PlayerOptions.MasterVolume, second.PlayerOptions.VSync));
+            Assert.Equal(OptionsFile.DefaultMusicVolume, second.PlayerOptions.MusicVolume);
+            Assert.Equal((900, 600), size);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [XInputTheory]
     [InlineData("click", "1", "mousedown", "mouseup")]
     [InlineData("key", "space", "keydown", "keyup")]
@@ -156,6 +204,15 @@ public sealed class RealInputTests
         XInput.Run("mousedown", "1");
         Thread.Sleep(holdMs);
         XInput.Run("mouseup", "1");
+    }
+
+    private static Runtime WindowRuntime(string folder)
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder, Seed = 3 });
+        runtime.Scenes.Register("Test", scene => TestWorld.AddCamera(scene, new Vector3(0f, 0f, -10f), Background));
+        runtime.Scenes.Load("Test");
+        runtime.FlushPendingLoads();
+        return runtime;
     }
 
     private static string WaitForWindow(string title)

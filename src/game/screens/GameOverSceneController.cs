@@ -7,6 +7,10 @@ public sealed class GameOverSceneController : Component
     public const string GameSceneName = "SampleScene";
 
 
+    // The keys that stand for the buttons, as their labels say.
+    private const InputKey RetryKeys = InputKey.Enter | InputKey.GamepadA;
+    private const InputKey MenuKeys = InputKey.Escape | InputKey.GamepadB;
+
     [Setting] private Button? _menuBtn = null;
     [Setting] private Button? _retryBtn = null;
     [Setting] private TextLabel? _scoreLabel = null;
@@ -38,6 +42,21 @@ public sealed class GameOverSceneController : Component
         if (_retryBtn != null)
         {
             _retryBtn.Interactable = shown;
+        }
+        if (!shown)
+        {
+            return;
+        }
+        if (Input.GetKeyDown(RetryKeys))
+        {
+            Input.UseKeys(RetryKeys);
+            OnRetryBtnPressed();
+        }
+        else if (Input.GetKeyDown(MenuKeys))
+        {
+            // Esc here is the panel's Menu, not the window's pause.
+            Input.UseKeys(MenuKeys);
+            OnMenuBtnPressed();
         }
     }
 

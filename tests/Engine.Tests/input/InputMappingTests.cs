@@ -132,7 +132,7 @@ public sealed class InputMappingTests : IDisposable
     }
 
     [Fact]
-    public void AButtonIgnoresAPointerHeldByKeys()
+    public void AButtonIgnoresAPointerHeldByKeysAndAPressItTakesIsNoTapOnTheGame()
     {
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>().ReferenceResolution = new Vector2(1280f, 720f);
@@ -145,16 +145,26 @@ public sealed class InputMappingTests : IDisposable
         _rt.Input.Position = new Vector2(640f, 360f);
         _rt.Frames(1);
 
+        // Space is a tap on the game, not a click on the button under the mouse.
         _rt.Input.Press(InputKey.Space);
         _rt.Frames(1);
+        Assert.True(State.Down);
         _rt.Input.Release(InputKey.Space);
         _rt.Frames(1);
         Assert.Equal(0, clicks);
 
         _rt.Input.Press(new Vector2(640f, 360f));
         _rt.Frames(1);
+        Assert.False(State.Down);
+        Assert.True(State.Held);
         _rt.Input.Release();
         _rt.Frames(1);
         Assert.Equal(1, clicks);
+
+        // A button that takes no clicks lets the press through to the game.
+        button.Interactable = false;
+        _rt.Input.Press(new Vector2(640f, 360f));
+        _rt.Frames(1);
+        Assert.True(State.Down);
     }
 }

@@ -48,7 +48,7 @@ public class SceneWiringTests
         Assert.Same(h.Find("MenuOverlay"), menu.Root);
         Assert.True(menu.Cooldown > 0f);
         Assert.Equal("Duneglide", h.Get<TextLabel>("MenuOverlay/Title").Text);
-        Assert.Equal("Click or touch to play", h.Get<TextLabel>("MenuOverlay/Hint").Text);
+        Assert.Equal("Hold to raise the road — mouse, touch, Space or gamepad A", h.Get<TextLabel>("MenuOverlay/Hint").Text);
         var menuAnimator = h.Get<Animator>("MenuOverlay");
         Assert.True(menuAnimator.HasState("MenuFadeIn") && menuAnimator.HasState("MenuFadeOut"));
         var hud = h.Get<Animator>("HUD");
