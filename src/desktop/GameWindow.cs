@@ -109,7 +109,16 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public void Dispose()
+    {
+        // The window library keeps its state flags from one window to the next in a process; a window closed
+        // while fullscreen would leave the next one believing it is fullscreen too.
+        if (IsFullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        Raylib.CloseWindow();
+    }
 
     private static void SetIcon()
     {

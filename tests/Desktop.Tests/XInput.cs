@@ -46,7 +46,19 @@ internal static class XInput
     /// <summary>Gives <paramref name="window"/> the keyboard and puts the pointer at (x, y) inside it.</summary>
     public static void FocusAndPoint(string window, int x, int y)
     {
-        Run("windowfocus", "--sync", window);
+        // A window found by its title may not be on screen yet, and cannot take the focus until it is.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Run("windowfocus", "--sync", window);
+                break;
+            }
+            catch (InvalidOperationException) when (attempt < 40)
+            {
+                Thread.Sleep(50);
+            }
+        }
         Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
