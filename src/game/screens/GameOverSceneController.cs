@@ -6,7 +6,6 @@ public sealed class GameOverSceneController : Component
     public const string MenuSceneName = "MenuScene";
     public const string GameSceneName = "SampleScene";
 
-
     // The keys that stand for the buttons, as their labels say.
     private const InputKey RetryKeys = InputKey.Enter | InputKey.GamepadA;
     private const InputKey MenuKeys = InputKey.Escape | InputKey.GamepadB;

@@ -42,6 +42,10 @@ public class KeyboardAndGamepadPlayTests
         Press(h, InputKey.None, 0f, frames: 2);
         Assert.True(GameManager.Instance != null && GameManager.Instance != first, $"{device}: the retry key did not load a fresh game");
 
+        h.Frames(30);
+        Press(h, start, 0f, frames: 1);
+        Press(h, InputKey.None, 0f, frames: 1);
+        Assert.True(h.Game.IsGameRunning(), $"{device}: the start key did not start the next run");
         h.RaiseHazard();
         h.FramesUntil(() => CanvasGroup.AlphaOf(h.Find("HUD/GameOverPanel")) >= 0.5f, 120, "the game-over panel");
         h.Input.Press(menu);
