@@ -47,6 +47,8 @@ internal static class GameLauncher
 
     private static int RunGame(LaunchOptions options, string dataDir)
     {
+        // A recording's sounds are made while the content loads.
+        Task<SoundBank>? sounds = options.AudioOut is null ? null : Task.Run(SoundBank.Synthesize);
         CodeWarmer.Warm();
         var library = GameContent.Open(ContentLocator.Find(options.ContentDir));
 
@@ -100,7 +102,7 @@ internal static class GameLauncher
         }
         else if (options.AudioOut is { } audioOut)
         {
-            if (!TryRecordSound(runtime, audioOut, options.Frames!.Value))
+            if (!TryRecordSound(runtime, audioOut, sounds!.GetAwaiter().GetResult(), options.Frames!.Value))
             {
                 return 1;
             }
@@ -147,12 +149,12 @@ internal static class GameLauncher
 
     // The file is opened before the first frame, so a path that cannot be written stops the launch
     // before any of the run is played.
-    private static bool TryRecordSound(Runtime runtime, string path, int frames)
+    private static bool TryRecordSound(Runtime runtime, string path, SoundBank sounds, int frames)
     {
         MixRecorder recorder;
         try
         {
-            recorder = new MixRecorder(runtime, path, SoundBank.Synthesize());
+            recorder = new MixRecorder(runtime, path, sounds);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -16,20 +16,24 @@ internal sealed unsafe class AudioDevice : IDisposable
     // The stream's callback carries no pointer of its own, so the one playing mixer is reached from here.
     private static AudioMixer? _playing;
 
-    private readonly Runtime _runtime;
-    private readonly AudioMixer _mixer;
+    private readonly Task<SoundBank> _sounds;
+    private Runtime? _runtime;
+    private AudioMixer? _mixer;
     private AudioStream _stream;
+    private bool _started;
+    private bool _streaming;
     private bool _closed;
 
-    private AudioDevice(Runtime runtime, AudioMixer mixer, AudioStream stream)
+    private AudioDevice(Task<SoundBank> sounds)
     {
-        _runtime = runtime;
-        _mixer = mixer;
-        _stream = stream;
+        _sounds = sounds;
     }
 
-    /// <summary>Opens the device and starts the game's sound on it, or logs why not and returns null.</summary>
-    public static AudioDevice? Open(Runtime runtime)
+    /// <summary>
+    /// Opens the device and starts making the game's sounds on another thread, or logs why there is no
+    /// device and returns null.
+    /// </summary>
+    public static AudioDevice? Open()
     {
         AlsaErrors.Silence();
         // The library's own warning would repeat the line below.
@@ -41,20 +45,36 @@ internal sealed unsafe class AudioDevice : IDisposable
             Log.Info("No audio device could be opened; the game plays without sound.");
             return null;
         }
-        var mixer = new AudioMixer(SoundBank.Synthesize(), runtime.Audio.Volumes);
+        return new AudioDevice(Task.Run(SoundBank.Synthesize));
+    }
+
+    /// <summary>
+    /// Once the sounds are made, plays the runtime's sound on the device; called every frame, it does nothing
+    /// before then or after. The game starts at once and its first moments are silent rather than held up.
+    /// </summary>
+    public void StartWhenReady(Runtime runtime)
+    {
+        if (_started || !_sounds.IsCompleted)
+        {
+            return;
+        }
+        _started = true;
+        var mixer = new AudioMixer(_sounds.GetAwaiter().GetResult(), runtime.Audio.Volumes);
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         AudioStream stream = Raylib.LoadAudioStream(AudioFormat.SampleRate, 32, AudioFormat.Channels);
         if (!Raylib.IsAudioStreamValid(stream))
         {
-            Raylib.CloseAudioDevice();
             Log.Info("The audio device would not take a stream; the game plays without sound.");
-            return null;
+            return;
         }
+        _runtime = runtime;
+        _mixer = mixer;
+        _stream = stream;
+        _streaming = true;
         runtime.Audio.Attach(mixer, clockedByGame: false);
         _playing = mixer;
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
-        return new AudioDevice(runtime, mixer, stream);
     }
 
     public void Dispose()
@@ -64,14 +84,17 @@ internal sealed unsafe class AudioDevice : IDisposable
             return;
         }
         _closed = true;
-        if (_runtime.Audio.Mixer == _mixer)
+        if (_runtime is not null && _runtime.Audio.Mixer == _mixer)
         {
             _runtime.Audio.Detach();
         }
-        Raylib.StopAudioStream(_stream);
-        _playing = null;
-        Raylib.UnloadAudioStream(_stream);
-        _stream = default;
+        if (_streaming)
+        {
+            Raylib.StopAudioStream(_stream);
+            _playing = null;
+            Raylib.UnloadAudioStream(_stream);
+            _stream = default;
+        }
         Raylib.CloseAudioDevice();
     }
 

@@ -30,8 +30,8 @@ public static class DesktopHost
             return 1;
         }
         int code;
-        using (AudioDevice? audio = AudioDevice.Open(runtime))
-        using (var session = new WindowSession(runtime, window, open, remember))
+        using (AudioDevice? audio = AudioDevice.Open())
+        using (var session = new WindowSession(runtime, window, open, remember, audio))
         {
             code = session.Run();
         }

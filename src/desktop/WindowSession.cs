@@ -21,6 +21,7 @@ internal sealed class WindowSession : IDisposable
     private readonly FrameClock _clock;
     private readonly RaylibInput _input = new();
     private readonly IInputSource _previousInput;
+    private readonly AudioDevice? _audio;
     private readonly PauseMenu _pause;
     private readonly OptionsScreen _optionsScreen;
     private readonly OptionsFile _stored;
@@ -40,8 +41,9 @@ internal sealed class WindowSession : IDisposable
         Options,
     }
 
-    public WindowSession(Runtime runtime, GameWindow window, WindowOptions options, bool rememberWindow)
+    public WindowSession(Runtime runtime, GameWindow window, WindowOptions options, bool rememberWindow, AudioDevice? audio = null)
     {
+        _audio = audio;
         _runtime = runtime;
         _window = window;
         _options = options;
@@ -69,6 +71,7 @@ internal sealed class WindowSession : IDisposable
         _openedAt = Raylib.GetTime();
         while (!_quit && !GameWindow.CloseRequested)
         {
+            _audio?.StartWhenReady(_runtime);
             _input.Poll();
             HandleWindowKeys();
             _window.ApplyPacing(_options.IgnoreFramePacing ? 0 : _runtime.TargetFrameRate, !_options.IgnoreFramePacing && _stored.VSync);

@@ -22,7 +22,7 @@ public sealed class AudioDeviceTests
         int code;
         try
         {
-            code = world.RunWindow(20, frame =>
+            code = world.RunWindow(120, frame =>
             {
                 attached |= world.Runtime.Audio.Mixer is not null;
                 world.Runtime.Audio.Play(SoundEffect.Click);
@@ -34,16 +34,11 @@ public sealed class AudioDeviceTests
         }
 
         Assert.Equal(0, code);
-        Assert.Equal(20, world.Runtime.FrameCount);
+        Assert.Equal(120, world.Runtime.FrameCount);
         Assert.Null(world.Runtime.Audio.Mixer);
         string[] missing = lines.Where(l => l.Contains("No audio device", StringComparison.Ordinal)).ToArray();
-        if (attached)
-        {
-            Assert.Empty(missing);
-        }
-        else
-        {
-            Assert.Single(missing);
-        }
+        // Either the sound came on within the first two seconds, or the one line said there is no device.
+        Assert.True(attached != (missing.Length == 1), $"sound attached: {attached}; lines about a missing device: {missing.Length}");
+        Assert.True(missing.Length <= 1);
     }
 }

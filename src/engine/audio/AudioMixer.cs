@@ -184,7 +184,8 @@ public sealed class AudioMixer
         }
         MixRise(effects, frames);
 
-        float[] music = _bank.Music.Samples;
+        float[] musicLeft = _bank.Music.Left;
+        float[] musicRight = _bank.Music.Right;
         int musicFrames = _bank.Music.Frames;
         int musicFrame = _musicFrame;
         for (int i = 0; i < frames; i++)
@@ -194,10 +195,9 @@ public sealed class AudioMixer
             _musicVolume += (_musicTarget - _musicVolume) * _volumeGlide;
             _mood += (_moodTarget - _mood) * _moodGlide;
             float musicGain = _musicVolume * _mood;
-            int m = musicFrame * 2;
             int o = i * 2;
-            block[o] = (effects[o] * _effectsVolume + music[m] * musicGain) * _master;
-            block[o + 1] = (effects[o + 1] * _effectsVolume + music[m + 1] * musicGain) * _master;
+            block[o] = (effects[o] * _effectsVolume + musicLeft[musicFrame] * musicGain) * _master;
+            block[o + 1] = (effects[o + 1] * _effectsVolume + musicRight[musicFrame] * musicGain) * _master;
             if (++musicFrame == musicFrames)
             {
                 musicFrame = 0;

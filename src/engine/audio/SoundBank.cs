@@ -59,9 +59,9 @@ public sealed class SoundBank
     {
         const float length = 0.22f;
         var s = new float[Synth.Frames(length)];
-        Synth.AddSweep(s, 1, new Synth.Note(0, length, 0.002f, 0f, 0.06f), 150f, 48f, 0.75f);
+        Synth.AddSweep(s, new Synth.Note(0, length, 0.002f, 0f, 0.06f), 150f, 48f, 0.75f);
         uint seed = 0x2545F491u;
-        Synth.AddNoise(s, 1, new Synth.Note(0, 0.12f, 0.001f, 0f, 0.025f), ref seed, 1800f, 300f, 0.35f);
+        Synth.AddNoise(s, new Synth.Note(0, 0.12f, 0.001f, 0f, 0.025f), ref seed, 1800f, 300f, 0.35f);
         return new SoundWave(s);
     }
 
@@ -76,17 +76,17 @@ public sealed class SoundBank
 
     private static void AddBell(float[] s, int start, float length, float frequency, float gain)
     {
-        Synth.AddSine(s, 1, new Synth.Note(start, length, 0.002f, 0f, 0.16f), frequency, gain);
-        Synth.AddSine(s, 1, new Synth.Note(start, length, 0.002f, 0f, 0.08f), frequency * 2f, gain * 0.35f);
-        Synth.AddSine(s, 1, new Synth.Note(start, length, 0.001f, 0f, 0.03f), frequency * 2.76f, gain * 0.18f);
+        Synth.AddSine(s, new Synth.Note(start, length, 0.002f, 0f, 0.16f), frequency, gain);
+        Synth.AddSine(s, new Synth.Note(start, length, 0.002f, 0f, 0.08f), frequency * 2f, gain * 0.35f);
+        Synth.AddSine(s, new Synth.Note(start, length, 0.001f, 0f, 0.03f), frequency * 2.76f, gain * 0.18f);
     }
 
     private static SoundWave Tick()
     {
         const float length = 0.07f;
         var s = new float[Synth.Frames(length)];
-        Synth.AddSine(s, 1, new Synth.Note(0, length, 0.001f, 0f, 0.014f), 2793.8f, 0.32f);
-        Synth.AddSine(s, 1, new Synth.Note(0, length, 0.001f, 0f, 0.008f), 4186f, 0.12f);
+        Synth.AddSine(s, new Synth.Note(0, length, 0.001f, 0f, 0.014f), 2793.8f, 0.32f);
+        Synth.AddSine(s, new Synth.Note(0, length, 0.001f, 0f, 0.008f), 4186f, 0.12f);
         return new SoundWave(s);
     }
 
@@ -99,8 +99,8 @@ public sealed class SoundBank
         for (int i = 0; i < chord.Length; i++)
         {
             var note = new Synth.Note(0, length, 0.3f, 0.05f, 0.28f);
-            Synth.AddSine(s, 1, note, chord[i] * 0.997f, 0.06f);
-            Synth.AddSine(s, 1, note, chord[i] * 1.003f, 0.06f);
+            Synth.AddSine(s, note, chord[i] * 0.997f, 0.06f);
+            Synth.AddSine(s, note, chord[i] * 1.003f, 0.06f);
         }
         return new SoundWave(s);
     }
@@ -111,8 +111,8 @@ public sealed class SoundBank
         const float length = 1.1f;
         var s = new float[Synth.Frames(length)];
         uint seed = 0x9E3779B9u;
-        Synth.AddNoise(s, 1, new Synth.Note(0, length, 0.001f, 0.02f, 0.22f), ref seed, 9000f, 180f, 0.7f);
-        Synth.AddSweep(s, 1, new Synth.Note(0, 0.8f, 0.002f, 0f, 0.2f), 95f, 32f, 0.55f);
+        Synth.AddNoise(s, new Synth.Note(0, length, 0.001f, 0.02f, 0.22f), ref seed, 9000f, 180f, 0.7f);
+        Synth.AddSweep(s, new Synth.Note(0, 0.8f, 0.002f, 0f, 0.2f), 95f, 32f, 0.55f);
         return new SoundWave(s);
     }
 
@@ -134,8 +134,8 @@ public sealed class SoundBank
     {
         const float length = 0.045f;
         var s = new float[Synth.Frames(length)];
-        Synth.AddSine(s, 1, new Synth.Note(0, length, 0.0005f, 0f, 0.007f), 1760f, 0.3f);
-        Synth.AddSine(s, 1, new Synth.Note(0, length, 0.0005f, 0f, 0.012f), 880f, 0.14f);
+        Synth.AddSine(s, new Synth.Note(0, length, 0.0005f, 0f, 0.007f), 1760f, 0.3f);
+        Synth.AddSine(s, new Synth.Note(0, length, 0.0005f, 0f, 0.012f), 880f, 0.14f);
         return new SoundWave(s);
     }
 

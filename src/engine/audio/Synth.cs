@@ -1,12 +1,14 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
 /// <summary>
-/// The building blocks the sounds are made of, each adding into a buffer: sine partials with an attack,
-/// a hold and an exponential decay; pitch sweeps; and filtered noise. A buffer may be interleaved
-/// (a stride of 2 with a gain per channel), and writes past its end wrap round to its start, so a loop
-/// rendered this way has no seam.
+/// The building blocks the sounds are made of, each adding into a mono buffer: sine partials with an
+/// attack, a hold and an exponential decay; pitch sweeps; filtered noise; steady tones and envelopes kept
+/// as tables. Adding one buffer into a loop wraps past the loop's end to its start, so a loop made this
+/// way has no seam.
 /// </summary>
 internal static class Synth
 {
@@ -71,102 +73,87 @@ internal static class Synth
         return table;
     }
 
-    /// <summary>
-    /// Adds a note played from a pair of <see cref="ToneTable"/>s (left and right) under an
-    /// <see cref="EnvelopeTable"/> into an interleaved stereo buffer, starting at frame <paramref name="start"/>.
-    /// </summary>
+    /// <summary>Adds <paramref name="source"/> times <paramref name="gain"/> into a loop buffer from frame <paramref name="start"/> on.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void AddFromTables(float[] stereo, int start, float[] left, float[] right, float[] envelope)
+    public static void AddScaled(float[] destination, int start, float[] source, float gain)
     {
-        int frames = stereo.Length / 2;
-        int index = start % frames;
-        int read = 0;
-        for (int i = 0; i < envelope.Length; i++)
+        int at = start % destination.Length;
+        int done = 0;
+        while (done < source.Length)
         {
-            float e = envelope[i];
-            stereo[index * 2] += left[read] * e;
-            stereo[index * 2 + 1] += right[read] * e;
-            if (++read == left.Length)
-            {
-                read = 0;
-            }
-            if (++index == frames)
-            {
-                index = 0;
-            }
+            int n = Math.Min(source.Length - done, destination.Length - at);
+            AddScaled(destination.AsSpan(at, n), source.AsSpan(done, n), gain);
+            done += n;
+            at = 0;
         }
     }
 
-    /// <summary>Adds a mono sound into an interleaved stereo buffer at frame <paramref name="start"/>, with a gain per channel.</summary>
+    /// <summary>
+    /// Adds a steady <see cref="ToneTable"/> (repeated as needed) under an <see cref="EnvelopeTable"/> into a
+    /// loop buffer from frame <paramref name="start"/> on: the whole of a long note at the cost of a copy.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void AddMono(float[] stereo, int start, float[] mono, float left, float right)
+    public static void AddUnderEnvelope(float[] destination, int start, float[] tone, float[] envelope)
     {
-        int frames = stereo.Length / 2;
-        int index = start % frames;
-        for (int i = 0; i < mono.Length; i++)
+        int at = start % destination.Length;
+        int read = 0;
+        int done = 0;
+        while (done < envelope.Length)
         {
-            float s = mono[i];
-            stereo[index * 2] += s * left;
-            stereo[index * 2 + 1] += s * right;
-            if (++index == frames)
+            int n = Math.Min(envelope.Length - done, Math.Min(destination.Length - at, tone.Length - read));
+            Span<float> d = destination.AsSpan(at, n);
+            ReadOnlySpan<float> t = tone.AsSpan(read, n);
+            ReadOnlySpan<float> e = envelope.AsSpan(done, n);
+            int i = 0;
+            if (Vector.IsHardwareAccelerated)
             {
-                index = 0;
+                Span<Vector<float>> dv = MemoryMarshal.Cast<float, Vector<float>>(d);
+                ReadOnlySpan<Vector<float>> tv = MemoryMarshal.Cast<float, Vector<float>>(t);
+                ReadOnlySpan<Vector<float>> ev = MemoryMarshal.Cast<float, Vector<float>>(e);
+                for (int k = 0; k < dv.Length; k++)
+                {
+                    dv[k] += tv[k] * ev[k];
+                }
+                i = dv.Length * Vector<float>.Count;
             }
+            for (; i < n; i++)
+            {
+                d[i] += t[i] * e[i];
+            }
+            done += n;
+            at = (at + n) % destination.Length;
+            read = (read + n) % tone.Length;
         }
     }
 
     /// <summary>Adds a sine of <paramref name="frequency"/> Hz shaped by <paramref name="note"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void AddSine(float[] buffer, int stride, in Note note, float frequency, float gainLeft, float gainRight = 0f)
+    public static void AddSine(float[] buffer, in Note note, float frequency, float gain)
     {
-        int frames = buffer.Length / stride;
-        int length = (int)(note.Length * Rate);
+        int length = Length(buffer, note);
         var sine = new Oscillator(frequency, 0);
         Envelope env = new(note, length);
-        int index = note.Start % frames;
         for (int i = 0; i < length; i++)
         {
-            float s = (float)sine.Current * env.Next(i);
-            int at = index * stride;
-            buffer[at] += s * gainLeft;
-            if (stride > 1)
-            {
-                buffer[at + 1] += s * gainRight;
-            }
+            buffer[note.Start + i] += (float)sine.Current * gain * env.Next(i);
             sine.Step();
-            if (++index == frames)
-            {
-                index = 0;
-            }
         }
     }
 
     /// <summary>Adds a sine whose pitch glides exponentially from <paramref name="from"/> to <paramref name="to"/> Hz.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void AddSweep(float[] buffer, int stride, in Note note, float from, float to, float gainLeft, float gainRight = 0f)
+    public static void AddSweep(float[] buffer, in Note note, float from, float to, float gain)
     {
-        int frames = buffer.Length / stride;
-        int length = (int)(note.Length * Rate);
+        int length = Length(buffer, note);
         double phase = 0.0;
         double ratio = Math.Pow(to / from, 1.0 / length);
         double step = 2.0 * Math.PI * from / Rate;
         Envelope env = new(note, length);
-        int index = note.Start % frames;
         for (int i = 0; i < length; i++)
         {
-            float s = (float)Math.Sin(phase) * env.Next(i);
-            int at = index * stride;
-            buffer[at] += s * gainLeft;
-            if (stride > 1)
-            {
-                buffer[at + 1] += s * gainRight;
-            }
+            buffer[note.Start + i] += (float)Math.Sin(phase) * gain * env.Next(i);
             phase += step;
             step *= ratio;
-            if (++index == frames)
-            {
-                index = 0;
-            }
         }
     }
 
@@ -175,32 +162,40 @@ internal static class Synth
     /// <paramref name="toHz"/>; <paramref name="highPass"/> keeps what the filter takes away instead.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void AddNoise(float[] buffer, int stride, in Note note, ref uint seed, float fromHz, float toHz, float gainLeft, float gainRight = 0f, bool highPass = false)
+    public static void AddNoise(float[] buffer, in Note note, ref uint seed, float fromHz, float toHz, float gain, bool highPass = false)
     {
-        int frames = buffer.Length / stride;
-        int length = (int)(note.Length * Rate);
+        int length = Length(buffer, note);
         double ratio = Math.Pow(toHz / fromHz, 1.0 / Math.Max(1, length));
         double cutoff = fromHz;
         float low = 0f;
         Envelope env = new(note, length);
-        int index = note.Start % frames;
         for (int i = 0; i < length; i++)
         {
             float white = NextNoise(ref seed);
             float a = (float)(1.0 - Math.Exp(-2.0 * Math.PI * cutoff / Rate));
             low += a * (white - low);
-            float s = (highPass ? white - low : low) * env.Next(i);
-            int at = index * stride;
-            buffer[at] += s * gainLeft;
-            if (stride > 1)
-            {
-                buffer[at + 1] += s * gainRight;
-            }
+            buffer[note.Start + i] += (highPass ? white - low : low) * gain * env.Next(i);
             cutoff *= ratio;
-            if (++index == frames)
+        }
+    }
+
+    private static void AddScaled(Span<float> destination, ReadOnlySpan<float> source, float gain)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var g = new Vector<float>(gain);
+            Span<Vector<float>> d = MemoryMarshal.Cast<float, Vector<float>>(destination);
+            ReadOnlySpan<Vector<float>> s = MemoryMarshal.Cast<float, Vector<float>>(source);
+            for (int k = 0; k < d.Length; k++)
             {
-                index = 0;
+                d[k] += s[k] * g;
             }
+            i = d.Length * Vector<float>.Count;
+        }
+        for (; i < destination.Length; i++)
+        {
+            destination[i] += source[i] * gain;
         }
     }
 
@@ -214,6 +209,9 @@ internal static class Synth
         seed = x;
         return (int)x * (1f / int.MaxValue);
     }
+
+    // A note is cut short rather than written past the end of its buffer.
+    private static int Length(float[] buffer, in Note note) => Math.Min((int)(note.Length * Rate), buffer.Length - note.Start);
 
     /// <summary>The frame count of a sound <paramref name="seconds"/> long.</summary>
     public static int Frames(float seconds) => (int)MathF.Ceiling(seconds * Rate);

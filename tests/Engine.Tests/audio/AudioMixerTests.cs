@@ -59,16 +59,21 @@ public sealed class AudioMixerTests
     public void The_music_follows_the_mood_quiet_on_the_menu_full_in_a_run_and_falling_away_at_the_end()
     {
         var mixer = new AudioMixer(Sounds.Bank, Full);
-        float[] loop = Sounds.Bank.Music.Samples;
+        float[] loop = Sounds.Bank.Music.Left;
         var span = new float[3 * AudioFormat.SampleRate * 2];
-        int tail = AudioFormat.SampleRate / 5 * 2;
+        int tail = AudioFormat.SampleRate / 5;
         // The music's gain once the glide has settled: the last fifth of a second against the same stretch of the loop.
         float Gain(MusicMood mood)
         {
             mixer.Post(new SoundCommand(SoundCommandKind.SetMood, SoundCommand.Immediately, (int)mood, 0f, 0f, 0f));
             mixer.Render(span);
-            int loopAt = (int)(mixer.Frame * 2 % loop.Length) - tail;
-            return Rms(span.AsSpan(span.Length - tail)) / Rms(loop.AsSpan(loopAt, tail));
+            int loopAt = (int)(mixer.Frame % loop.Length) - tail;
+            float left = 0f;
+            for (int i = 0; i < tail; i++)
+            {
+                left += span[span.Length - 2 * tail + 2 * i] * span[span.Length - 2 * tail + 2 * i];
+            }
+            return MathF.Sqrt(left / tail) / Rms(loop.AsSpan(loopAt, tail));
         }
 
         float silent = Gain(MusicMood.Silent);
