@@ -72,6 +72,8 @@ internal sealed class WindowSession : IDisposable
         while (!_quit && !GameWindow.CloseRequested)
         {
             _audio?.StartWhenReady(_runtime);
+            // Volumes moved on the options screen are heard at once, though no game frame runs under it.
+            _runtime.Audio.FollowOptions();
             _input.Poll();
             HandleWindowKeys();
             _window.ApplyPacing(_options.IgnoreFramePacing ? 0 : _runtime.TargetFrameRate, !_options.IgnoreFramePacing && _stored.VSync);
