@@ -10,6 +10,9 @@ internal static class CommandLine
 {
     public const int UsageError = 2;
 
+    // Beyond this, X servers and GL drivers refuse the window with errors of their own.
+    private const int MaxWindowSide = 16384;
+
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window at a fixed 1/60 s per frame." };
     private static readonly Option<int> Frames = new("--frames") { Description = "Stop after this many frames (headless: required unless --replay).", HelpName = "N" };
     private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the shared random source.", HelpName = "S" };
@@ -158,9 +161,17 @@ internal static class CommandLine
         {
             return "--headless needs --frames N.";
         }
+        if (o.Width > MaxWindowSide || o.Height > MaxWindowSide)
+        {
+            return $"--width and --height must be at most {MaxWindowSide} pixels.";
+        }
         if (o.ScreenshotFrame is not null && o.Screenshot is null)
         {
             return "--screenshot-frame needs --screenshot FILE.";
+        }
+        if (o.ScreenshotFrame > o.Frames)
+        {
+            return "--screenshot-frame must not be after the last of --frames.";
         }
         if (o.Screenshot is not null && o.Headless)
         {

@@ -67,7 +67,8 @@ internal sealed unsafe class FrameBenchmark : IDisposable
         _frameBytes = null;
     }
 
-    public void Run(string? jsonPath)
+    /// <summary>Runs and prints the figures; false when they could not also be written to <paramref name="jsonPath"/>.</summary>
+    public bool Run(string? jsonPath)
     {
         using var process = Process.GetCurrentProcess();
         long runStart = Stopwatch.GetTimestamp();
@@ -120,9 +121,20 @@ internal sealed unsafe class FrameBenchmark : IDisposable
         }
         var figures = Summarise(GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, peakWorkingSet);
         Print(figures);
-        if (jsonPath is not null)
+        if (jsonPath is null)
+        {
+            return true;
+        }
+        try
         {
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }) + "\n", new UTF8Encoding(false));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The figures are printed above, so the run is not lost with the file.
+            Console.Error.WriteLine($"duneglide: the figures could not be written to \"{jsonPath}\" ({e.Message}).");
+            return false;
         }
     }
 

@@ -21,21 +21,39 @@ internal static class GameLauncher
         {
             return ReplayLauncher.Run(options);
         }
-        string dataDir = DataFolder.Resolve(options.DataDir);
-        // A player at a terminal sees what went wrong; the rest of the story is in the log file.
-        Log.Configure(Path.Combine(dataDir, DataFolder.LogFileName), echoInfo: false);
-        try
+        string dataDir = "";
+        DataFolderLock? hold = null;
+        string? problem = OutputProblem(options);
+        if (problem is null)
         {
-            return RunGame(options, dataDir);
+            problem = StartupChecks.ResolveDataFolder(options.DataDir, out dataDir);
         }
-        catch (ContentException e)
+        if (problem is null)
         {
-            Console.Error.WriteLine($"duneglide: {e.Message}");
+            problem = StartupChecks.LockDataFolder(dataDir, out hold);
+        }
+        if (problem is not null)
+        {
+            Console.Error.WriteLine($"duneglide: {problem}");
             return 1;
         }
-        finally
+        using (hold)
         {
-            Log.Close();
+            // A player at a terminal sees what went wrong; the rest of the story is in the log file.
+            Log.Configure(Path.Combine(dataDir, DataFolder.LogFileName), echoInfo: false);
+            try
+            {
+                return RunGame(options, dataDir);
+            }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine($"duneglide: {e.Message}");
+                return 1;
+            }
+            finally
+            {
+                Log.Close();
+            }
         }
     }
 
@@ -44,6 +62,10 @@ internal static class GameLauncher
     {
         return new ReplayIdentity(Version, ContentHash.Of(contentFolder), scene);
     }
+
+    private static string? OutputProblem(LaunchOptions options) =>
+        (options.BenchJson is null ? null : StartupChecks.OutputFileProblem(options.BenchJson, "--bench-json"))
+        ?? (options.Screenshot is null ? null : StartupChecks.OutputFileProblem(options.Screenshot, "--screenshot"));
 
     private static int RunGame(LaunchOptions options, string dataDir)
     {
@@ -64,6 +86,11 @@ internal static class GameLauncher
         string scene = options.Scene ?? (library.HasScene(GameScene) ? GameScene : DemoScene);
         if (!runtime.Scenes.HasScene(scene))
         {
+            if (options.Scene is null)
+            {
+                Console.Error.WriteLine($"duneglide: the content folder \"{library.RootFolder}\" has no start scene (scenes/{GameScene}.json or scenes/{DemoScene}.json).");
+                return 1;
+            }
             Console.Error.WriteLine($"duneglide: there is no scene named '{scene}'.");
             return CommandLine.UsageError;
         }
@@ -95,10 +122,11 @@ internal static class GameLauncher
         {
             return RunPlaytest(runtime, options, strategy);
         }
+        bool written = true;
         if (options.Bench)
         {
             using var bench = new FrameBenchmark(runtime, options.Frames!.Value);
-            bench.Run(options.BenchJson);
+            written = bench.Run(options.BenchJson);
         }
         else if (options.AudioOut is { } audioOut)
         {
@@ -114,7 +142,7 @@ internal static class GameLauncher
         runtime.Settings.Save();
         runtime.PlayerOptions.Save();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {runtime.FrameCount}, engine time {runtime.Now:0.000} s"));
-        return 0;
+        return written ? 0 : 1;
     }
 
     private static int RunPlaytest(Runtime runtime, LaunchOptions options, AutoPlayer.Strategy strategy)

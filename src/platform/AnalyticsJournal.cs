@@ -30,7 +30,7 @@ public static class AnalyticsJournal
 
     // The journal of the current runtime, kept open between calls: a run's end reports twice, and opening
     // the file for every line costs more than the line.
-    private static FileStream? _journal;
+    private static JournalFile? _journal;
     private static string? _journalPath;
 
     /// <summary>The latest calls received under the current runtime (at most <see cref="MaxRecordedCalls"/>), oldest first.</summary>
@@ -161,9 +161,9 @@ public static class AnalyticsJournal
         {
             WriteLine(entry);
             Line.Write("\n"u8);
-            // Unbuffered: every line reaches the file as it is written, as if the file were opened for it.
-            _journal ??= new FileStream(_journalPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
-            _journal.Write(Line.WrittenSpan);
+            // Every line reaches the end of the file whole as it is written, as if the file were opened for it.
+            _journal ??= new JournalFile(_journalPath);
+            _journal.Append(Line.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

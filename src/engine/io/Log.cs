@@ -1,10 +1,13 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Engine;
 
 /// <summary>
-/// The engine's log: timestamped lines to stderr and, once configured, appended to a log file,
-/// flushed line by line so a crash loses nothing already logged.
+/// The engine's log: timestamped lines to stderr and, once configured, appended whole to a log file as
+/// each is written, so a crash loses nothing already logged. While the file cannot be written (a full
+/// disk) lines go to stderr, and every later line tries the file again. A warning or error repeated
+/// word for word within a minute is counted instead of written.
 /// </summary>
 public static class Log
 {
@@ -15,10 +18,28 @@ public static class Log
     // Threads other than the main one may log (an unhandled exception, a test runner), and two
     // interleaved writes would tear a line.
     private static readonly Lock Gate = new();
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly TimeSpan RepeatWindow = TimeSpan.FromMinutes(1);
+    private const int MaxRepeatsTracked = 64;
+
     private static char[] _line = new char[256];
-    private static StreamWriter? _file;
+    private static byte[] _bytes = new byte[512];
+    private static JournalFile? _file;
     private static bool _echoToStderr = true;
     private static bool _echoInfo = true;
+    private static bool _fileFailing;
+    private static int _linesMissed;
+    // Keyed by the message's hash and length, so counting a warning allocates nothing.
+    private static readonly Dictionary<long, Repeat> Repeats = new(MaxRepeatsTracked + 1);
+
+    private struct Repeat
+    {
+        public DateTime Since;
+        public int Suppressed;
+    }
+
+    /// <summary>The clock of the timestamps and of the repeat counting; tests set their own.</summary>
+    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Raised with each line after it is written; tests observe the log through it.</summary>
     public static event Action<string>? LineWritten;
@@ -43,9 +64,8 @@ public static class Log
             {
                 try
                 {
-                    var stream = new FileStream(logFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-                    _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
-                    FilePath = stream.Name;
+                    _file = new JournalFile(logFilePath);
+                    FilePath = _file.Path;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
@@ -109,51 +129,107 @@ public static class Log
 
     private static void Write(string level, ReadOnlySpan<char> message)
     {
-        string? failure = null;
+        string? fileNews = null;
+        string fileNewsLevel = "WARN";
         string? line = null;
         var lineWritten = LineWritten;
         lock (Gate)
         {
-            int length = TimestampLength + 1 + level.Length + 1 + message.Length;
+            DateTime now = Clock.GetUtcNow().UtcDateTime;
+            int repeats = 0;
+            if (!ReferenceEquals(level, InfoLevel) && IsRepeat(message, now, out repeats))
+            {
+                return;
+            }
+            string suffix = repeats > 0 ? $" (repeated {repeats} more times in the last minute)" : "";
+            int length = TimestampLength + 1 + level.Length + 1 + message.Length + suffix.Length;
             if (_line.Length < length)
             {
                 _line = new char[Math.Max(length, _line.Length * 2)];
             }
-            FillLine(_line, level, message, DateTime.UtcNow);
+            FillLine(_line, level, message, now);
+            suffix.CopyTo(_line.AsSpan(length - suffix.Length));
             ReadOnlySpan<char> text = _line.AsSpan(0, length);
             if (lineWritten is not null)
             {
                 // Only those who listen get a string of the line.
                 line = new string(text);
             }
-            if (_echoToStderr && (_echoInfo || !ReferenceEquals(level, InfoLevel)))
+            if ((_echoToStderr && (_echoInfo || !ReferenceEquals(level, InfoLevel))) || _fileFailing)
             {
                 Console.Error.WriteLine(text);
             }
             if (_file is not null)
             {
-                try
-                {
-                    _file.WriteLine(text);
-                    _file.Flush();
-                }
-                catch (IOException e)
-                {
-                    failure = $"The log file \"{FilePath}\" cannot be written ({e.Message}); logging to stderr only.";
-                    CloseFile();
-                    _echoToStderr = true;
-                    _echoInfo = true;
-                }
+                fileNews = WriteToFile(text, out fileNewsLevel);
             }
         }
         if (line is not null)
         {
             lineWritten!.Invoke(line);
         }
-        if (failure is not null)
+        if (fileNews is not null)
         {
-            Warning(failure);
+            Write(fileNewsLevel, fileNews);
         }
+    }
+
+    // Returns a line to log about the file going bad or coming back, or null.
+    private static string? WriteToFile(ReadOnlySpan<char> text, out string level)
+    {
+        level = "WARN";
+        int needed = Utf8.GetMaxByteCount(text.Length) + 1;
+        if (_bytes.Length < needed)
+        {
+            _bytes = new byte[Math.Max(needed, _bytes.Length * 2)];
+        }
+        int count = Utf8.GetBytes(text, _bytes);
+        _bytes[count++] = (byte)'\n';
+        try
+        {
+            _file!.Append(_bytes.AsSpan(0, count));
+        }
+        catch (IOException e)
+        {
+            _linesMissed++;
+            if (_fileFailing)
+            {
+                return null;
+            }
+            _fileFailing = true;
+            return $"The log file \"{FilePath}\" cannot be written ({e.Message}); logging to stderr until it can be again.";
+        }
+        if (!_fileFailing)
+        {
+            return null;
+        }
+        _fileFailing = false;
+        level = "INFO";
+        int missed = _linesMissed;
+        _linesMissed = 0;
+        return $"The log file \"{FilePath}\" can be written again; {missed} lines before this went to stderr only.";
+    }
+
+    // A warning seen word for word within the last minute is only counted; the first one after the minute
+    // carries the count. The table forgets everything when it fills, so a flood of distinct lines stays bounded.
+    private static bool IsRepeat(ReadOnlySpan<char> message, DateTime now, out int suppressed)
+    {
+        suppressed = 0;
+        long key = ((long)string.GetHashCode(message) << 32) | (uint)message.Length;
+        if (!Repeats.ContainsKey(key) && Repeats.Count >= MaxRepeatsTracked)
+        {
+            Repeats.Clear();
+        }
+        ref Repeat seen = ref CollectionsMarshal.GetValueRefOrAddDefault(Repeats, key, out bool known);
+        if (known && now - seen.Since < RepeatWindow)
+        {
+            seen.Suppressed++;
+            return true;
+        }
+        suppressed = seen.Suppressed;
+        seen.Since = now;
+        seen.Suppressed = 0;
+        return false;
     }
 
     /// <summary>Builds "timestamp LEVEL message".</summary>
@@ -180,15 +256,10 @@ public static class Log
         {
             return;
         }
-        try
-        {
-            _file.Dispose();
-        }
-        catch (IOException)
-        {
-            // Every line was flushed when written, so a failing close has nothing left to lose.
-        }
+        _file.Dispose();
         _file = null;
         FilePath = null;
+        _fileFailing = false;
+        _linesMissed = 0;
     }
 }

@@ -17,7 +17,6 @@ public sealed class SettingsFile : IThreadPoolWorkItem
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly TimeProvider _clock;
-    private readonly string _tempPath;
     private bool _changed;
     private readonly ArrayBufferWriter<byte> _json = new(256);
     private string[] _sortedKeys = [];
@@ -44,7 +43,6 @@ public sealed class SettingsFile : IThreadPoolWorkItem
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         Path = System.IO.Path.GetFullPath(path);
-        _tempPath = Path + ".tmp";
         _clock = clock;
         WaitForWriteTo(Path);
         Load();
@@ -101,9 +99,9 @@ public sealed class SettingsFile : IThreadPoolWorkItem
     }
 
     /// <summary>
-    /// Writes the values if they changed since the last save: to a temporary file beside the real one,
-    /// flushed to disk, then renamed over it. A failed save is logged, not thrown, and the values
-    /// stay in memory for the next save to try again.
+    /// Writes the values if they changed since the last save, atomically (see <see cref="AtomicFile"/>;
+    /// a settings file that is a symbolic link is written through to its target). A failed save is
+    /// logged, not thrown, and the values stay in memory for the next save to try again.
     /// </summary>
     public void Save()
     {
@@ -202,24 +200,17 @@ public sealed class SettingsFile : IThreadPoolWorkItem
         }
     }
 
-    // To a temporary file beside the real one, flushed to disk, then renamed over it.
+    // Atomically: a temporary file beside the real one, flushed, renamed over it, the folder synced.
     private bool WriteFile(ReadOnlySpan<byte> text)
     {
         try
         {
-            // The text is written in one go, so the stream needs no buffer.
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                stream.Write(text);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(_tempPath, Path, overwrite: true);
+            AtomicFile.Replace(Path, text);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The settings could not be saved to \"{Path}\" ({e.Message}); they are kept in memory for the next save.");
-            DeleteTempFile();
             return false;
         }
     }
@@ -259,7 +250,7 @@ public sealed class SettingsFile : IThreadPoolWorkItem
     private void Load()
     {
         // A temporary file is only ever a save that was cut short; the real file still holds the old values.
-        DeleteTempFile();
+        AtomicFile.DeleteQuietly(AtomicFile.TempPathOf(Path));
         byte[] bytes;
         try
         {
@@ -277,8 +268,13 @@ public sealed class SettingsFile : IThreadPoolWorkItem
         var problem = SettingsFileFormat.TryRead(bytes, _values);
         if (problem is not null)
         {
-            _values.Clear();
             KeepAside(problem);
+            if (_values.Count > 0)
+            {
+                // The live file now holds what could be read, so a quit before the next save loses none of it.
+                _changed = true;
+                Save();
+            }
         }
     }
 
@@ -291,26 +287,15 @@ public sealed class SettingsFile : IThreadPoolWorkItem
         {
             aside = $"{Path}.corrupt-{stamp}-{n}";
         }
+        string kept = _values.Count == 0 ? "started from empty settings" : $"kept the {_values.Count} entries that read cleanly";
         try
         {
             File.Move(Path, aside);
-            Log.Info($"The settings file \"{Path}\" is unreadable ({problem}); kept it aside as \"{aside}\" and started from empty settings.");
+            Log.Warning($"The settings file \"{Path}\" is unreadable ({problem}); kept it aside as \"{aside}\" and {kept}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Info($"The settings file \"{Path}\" is unreadable ({problem}) and could not be kept aside ({e.Message}); started from empty settings.");
-        }
-    }
-
-    private void DeleteTempFile()
-    {
-        try
-        {
-            File.Delete(_tempPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stale temporary file is never read, so one that will not go away does no harm.
+            Log.Warning($"The settings file \"{Path}\" is unreadable ({problem}) and could not be kept aside ({e.Message}); {kept}.");
         }
     }
 }

@@ -9,7 +9,10 @@ internal static class SettingsFileFormat
 {
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
-    /// <summary>Fills <paramref name="into"/> from <paramref name="json"/>; returns what is wrong with it, or null.</summary>
+    /// <summary>
+    /// Fills <paramref name="into"/> from <paramref name="json"/> with every entry that reads cleanly, and
+    /// returns what is wrong with the rest (the first fault found), or null when nothing is.
+    /// </summary>
     public static string? TryRead(ReadOnlySpan<byte> json, Dictionary<string, int> into)
     {
         // An editor that saves with a byte-order mark should not cost the player their settings.
@@ -22,6 +25,7 @@ internal static class SettingsFileFormat
             return "the file is empty";
         }
         var reader = new Utf8JsonReader(json);
+        string? problem = null;
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
@@ -34,11 +38,13 @@ internal static class SettingsFileFormat
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var value))
                 {
-                    return $"\"{key}\" holds {Describe(ref reader)}, expected a 32-bit integer";
+                    problem ??= $"\"{key}\" holds {Describe(ref reader)}, expected a 32-bit integer";
+                    reader.Skip();
+                    continue;
                 }
                 if (!into.TryAdd(key, value))
                 {
-                    return $"\"{key}\" appears twice";
+                    problem ??= $"\"{key}\" appears twice";
                 }
             }
             // Anything after the object makes the reader throw here.
@@ -46,9 +52,9 @@ internal static class SettingsFileFormat
         }
         catch (JsonException e)
         {
-            return e.Message;
+            return problem ?? e.Message;
         }
-        return null;
+        return problem;
     }
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };

@@ -42,9 +42,10 @@ public sealed class DuneglidePlayer : Player
         _lastScore = newScore;
     }
 
-    public void IncreaseSessionCounter() => _sessionCounter++;
+    // A counter that reached the top stays there rather than turning negative.
+    public void IncreaseSessionCounter() => _sessionCounter = Saturated(_sessionCounter);
 
-    public void IncreaseLevelCounter() => _levelCounter++;
+    public void IncreaseLevelCounter() => _levelCounter = Saturated(_levelCounter);
 
     public override void Load()
     {
@@ -66,6 +67,8 @@ public sealed class DuneglidePlayer : Player
 
     /// <summary>Deletes every entry of the settings store; the values in memory stay.</summary>
     public override void Reset() => SettingsStore.DeleteAll();
+
+    private static int Saturated(int counter) => counter == int.MaxValue ? counter : counter + 1;
 
     /// <summary>Forgets the process's progress object so the next access reads the store again; tests use it.</summary>
     internal static void ForgetInstance() => _instance = null;

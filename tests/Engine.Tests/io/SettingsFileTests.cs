@@ -116,23 +116,24 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal("{}", File.ReadAllText(SettingsPath));
     }
 
-    public static TheoryData<string, string, string> CorruptFiles => new()
+    // What a damaged file still holds cleanly is kept: the last score and the best score it could read.
+    public static TheoryData<string, string, string, int, int> CorruptFiles => new()
     {
-        { "bad JSON", "{\"_highScore\": 12,, \"_lastScore\": 3}", "invalid" },
-        { "a string value", "{\"_lastScore\": 3, \"_highScore\": \"12\"}", "\"_highScore\" holds a string" },
-        { "a float", "{\"_lastScore\": 3, \"_highScore\": 1.5}", "\"_highScore\" holds the number 1.5, expected a 32-bit integer" },
-        { "too large", "{\"_lastScore\": 3, \"_highScore\": 3000000000}", "holds the number 3000000000" },
-        { "truncated", "{\"_lastScore\": 3, \"_highSc", "end of data" },
-        { "empty", "", "empty" },
-        { "not an object", "[3, 12]", "expected a JSON object" },
-        { "a nested object", "{\"_lastScore\": 3, \"_highScore\": {\"v\": 12}}", "holds an object" },
-        { "a duplicate key", "{\"_lastScore\": 3, \"_lastScore\": 4}", "\"_lastScore\" appears twice" },
-        { "data after the object", "{\"_lastScore\": 3} 4", "after a single JSON value" },
+        { "bad JSON", "{\"_highScore\": 12,, \"_lastScore\": 3}", "invalid", 0, 12 },
+        { "a string value", "{\"_lastScore\": \"82\", \"_highScore\": 5000}", "\"_lastScore\" holds a string", 0, 5000 },
+        { "a float", "{\"_lastScore\": 3, \"_highScore\": 1.5}", "\"_highScore\" holds the number 1.5, expected a 32-bit integer", 3, 0 },
+        { "too large", "{\"_lastScore\": 3, \"_highScore\": 3000000000}", "holds the number 3000000000", 3, 0 },
+        { "truncated", "{\"_lastScore\": 3, \"_highSc", "end of data", 3, 0 },
+        { "empty", "", "empty", 0, 0 },
+        { "not an object", "[3, 12]", "expected a JSON object", 0, 0 },
+        { "a nested object before a good entry", "{\"_lastScore\": {\"v\": [1, 2]}, \"_highScore\": 12}", "holds an object", 0, 12 },
+        { "a duplicate key", "{\"_lastScore\": 3, \"_lastScore\": 4}", "\"_lastScore\" appears twice", 3, 0 },
+        { "data after the object", "{\"_lastScore\": 3} 4", "after a single JSON value", 3, 0 },
     };
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
-    public void ACorruptFileReadsAsEmptyIsKeptAsideAndLoggedOnce(string kind, string content, string reason)
+    public void ACorruptFileKeepsItsCleanEntriesIsKeptAsideAndWarnedOfOnce(string kind, string content, string reason, int lastScore, int highScore)
     {
         var bytes = Encoding.UTF8.GetBytes(content);
         File.WriteAllBytes(SettingsPath, bytes);
@@ -140,17 +141,21 @@ public sealed class SettingsFileTests : IDisposable
 
         var store = new SettingsFile(SettingsPath, new FixedClock(Moment));
 
-        Assert.Equal(0, store.GetInt("_lastScore", 0));
-        Assert.Equal(0, store.GetInt("_highScore", 0));
-        Assert.False(store.HasKey("_lastScore"));
+        Assert.Equal(lastScore, store.GetInt("_lastScore", 0));
+        Assert.Equal(highScore, store.GetInt("_highScore", 0));
         var aside = _folder.File(CorruptName);
-        Assert.False(File.Exists(SettingsPath), kind);
         Assert.Equal(bytes, File.ReadAllBytes(aside));
         var line = Assert.Single(log.Lines);
-        Assert.Contains(" INFO ", line);
+        Assert.Contains(" WARN ", line);
         Assert.Contains($"\"{SettingsPath}\" is unreadable", line);
         Assert.Contains(reason, line);
         Assert.Contains(aside, line);
+        // What was saved from the file is in the live file at once, so quitting now loses none of it.
+        bool salvaged = lastScore != 0 || highScore != 0;
+        Assert.Equal(salvaged, File.Exists(SettingsPath));
+        var reread = new SettingsFile(SettingsPath);
+        Assert.Equal(highScore, reread.GetInt("_highScore", 0));
+        Assert.Equal(lastScore, reread.GetInt("_lastScore", 0));
 
         store.SetInt("_highScore", 5);
         store.Save();
@@ -158,6 +163,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(5, new SettingsFile(SettingsPath).GetInt("_highScore", 0));
         Assert.Equal(bytes, File.ReadAllBytes(aside));
         Assert.Single(log.Lines);
+        Assert.True(store.HasKey("_lastScore") == (lastScore != 0), kind);
     }
 
     [Fact]
