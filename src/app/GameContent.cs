@@ -15,4 +15,14 @@ public static class GameContent
         library.RegisterComponentAssembly(typeof(GameContent).Assembly);
         return library;
     }
+
+    /// <summary>
+    /// Reads every content file once, before the game starts: the engine's files and the settings the game
+    /// itself reads later (the analytics tokens), so no broken file waits for the moment a run needs it.
+    /// </summary>
+    public static void CheckAll(ContentLibrary library)
+    {
+        library.CheckAll();
+        AnalyticsDeployment.Load();
+    }
 }

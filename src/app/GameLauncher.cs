@@ -83,6 +83,7 @@ internal static class GameLauncher
             ScreenHeight = options.Height ?? WindowOptions.DefaultHeight,
         });
         runtime.Scenes.AddSource(library);
+        GameContent.CheckAll(library);
         string scene = options.Scene ?? (library.HasScene(GameScene) ? GameScene : DemoScene);
         if (!runtime.Scenes.HasScene(scene))
         {

@@ -4,7 +4,7 @@ namespace Engine;
 /// Plays named states (clips of property tracks) on its object and the objects below it, one state per
 /// layer; later layers write over earlier ones. States are data, set in content files.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IContentChecked
 {
     private const int MaxLayers = 8;
 
@@ -57,6 +57,40 @@ public sealed class Animator : Component
 
     /// <summary>True while a layer's state has not yet reached its end (always, for a looping state).</summary>
     public bool IsPlaying(int layer = 0) => layer >= 0 && layer < _layers.Length && _layers[layer].IsPlaying;
+
+    public ContentProblem? FindContentProblem()
+    {
+        AnimationClip[] states = States ?? [];
+        for (int i = 0; i < states.Length; i++)
+        {
+            if (states[i] is null)
+            {
+                return new ContentProblem($"States[{i}]", "expected a state, found null");
+            }
+            if (ClipBinding.FindProblem(states[i], SceneObject) is { } problem)
+            {
+                return problem with { Setting = $"States[{i}].{problem.Setting}", Problem = $"state '{states[i].Name}': {problem.Problem}" };
+            }
+        }
+        if (!string.IsNullOrEmpty(DefaultState) && !HasState(DefaultState))
+        {
+            return new ContentProblem(nameof(DefaultState), $"there is no state '{DefaultState}'; the states are {ClipLibrary.Names(states)}");
+        }
+        return null;
+    }
+
+    /// <summary>The problem when this animator lacks one of <paramref name="names"/>, for the components that play them.</summary>
+    public string? MissingState(params string[] names)
+    {
+        foreach (string name in names)
+        {
+            if (!HasState(name))
+            {
+                return $"the animator on '{Name}' has no state '{name}'; it has {ClipLibrary.Names(States ?? [])}";
+            }
+        }
+        return null;
+    }
 
     protected override void OnActivated()
     {

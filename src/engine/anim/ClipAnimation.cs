@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Plays one of a set of named clips on its object and the objects below it, one at a time.</summary>
-public sealed class ClipAnimation : Component
+public sealed class ClipAnimation : Component, IContentChecked
 {
     private readonly ClipLibrary _library = new();
     private readonly ClipPlayer _player = new();
@@ -33,6 +33,27 @@ public sealed class ClipAnimation : Component
     }
 
     public void Stop() => _player.Stop();
+
+    public ContentProblem? FindContentProblem()
+    {
+        AnimationClip[] clips = Clips ?? [];
+        for (int i = 0; i < clips.Length; i++)
+        {
+            if (clips[i] is null)
+            {
+                return new ContentProblem($"Clips[{i}]", "expected a clip, found null");
+            }
+            if (ClipBinding.FindProblem(clips[i], SceneObject) is { } problem)
+            {
+                return problem with { Setting = $"Clips[{i}].{problem.Setting}", Problem = $"clip '{clips[i].Name}': {problem.Problem}" };
+            }
+        }
+        if (!string.IsNullOrEmpty(DefaultClip) && !HasClip(DefaultClip))
+        {
+            return new ContentProblem(nameof(DefaultClip), $"there is no clip '{DefaultClip}'; the clips are {ClipLibrary.Names(clips)}");
+        }
+        return null;
+    }
 
     protected override void OnActivated()
     {

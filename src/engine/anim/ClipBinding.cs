@@ -48,6 +48,37 @@ internal sealed class ClipBinding
 
     public AnimationClip Clip => _clip;
 
+    /// <summary>
+    /// The first track of <paramref name="clip"/> that cannot bind under <paramref name="root"/>, as the
+    /// setting at fault below the clip and the problem, or null when every track binds.
+    /// </summary>
+    public static ContentProblem? FindProblem(AnimationClip clip, SceneObject root)
+    {
+        AnimationTrack[] tracks = clip.Tracks ?? [];
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            AnimationTrack track = tracks[i];
+            if (track is null)
+            {
+                return new ContentProblem($"Tracks[{i}]", "expected a track, found null");
+            }
+            Transform? at = Find(root.Transform, track.Path);
+            if (at is null)
+            {
+                return new ContentProblem($"Tracks[{i}].Path", $"'{track.Path}' is not an object under '{root.Name}'");
+            }
+            if (TargetOn(at.SceneObject, track.Property) is null)
+            {
+                return new ContentProblem($"Tracks[{i}].Property", $"{track.Property} needs a {NeededKind(track.Property)} on '{at.Name}', which has none");
+            }
+            if (track.Curve is null)
+            {
+                return new ContentProblem($"Tracks[{i}].Curve", "expected a curve, found null");
+            }
+        }
+        return null;
+    }
+
     /// <summary>False once a target was destroyed, so the binding must be made again.</summary>
     public bool IsIntact
     {

@@ -21,6 +21,20 @@ internal sealed class ClipLibrary
         return null;
     }
 
+    /// <summary>The clips' names for a message: "'A', 'B'", or "none".</summary>
+    public static string Names(AnimationClip[] clips)
+    {
+        var names = new List<string>();
+        foreach (AnimationClip clip in clips)
+        {
+            if (clip is not null)
+            {
+                names.Add($"'{clip.Name}'");
+            }
+        }
+        return names.Count == 0 ? "none" : string.Join(", ", names);
+    }
+
     public ClipBinding Bind(AnimationClip clip, SceneObject root, string ownerKind, string ownerName)
     {
         if (!_bindings.TryGetValue(clip, out ClipBinding? binding) || !binding.IsIntact)

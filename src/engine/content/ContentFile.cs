@@ -11,6 +11,9 @@ internal sealed class ContentFile
         AllowTrailingCommas = true,
     };
 
+    /// <summary>The largest content file read, in bytes; the shipped ones are a few kilobytes.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
     private ContentFile(string name, JsonElement root)
     {
         Name = name;
@@ -42,9 +45,15 @@ internal sealed class ContentFile
     /// <summary>The text of a file under the content root; a missing or unreadable file is a content error naming it.</summary>
     public static string ReadText(string root, string name)
     {
+        string path = Path.Combine(root, name);
+        string? problem = PlainFileProblem(path);
+        if (problem is not null)
+        {
+            throw ContentException.At(name, null, problem);
+        }
         try
         {
-            return File.ReadAllText(Path.Combine(root, name));
+            return File.ReadAllText(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -54,6 +63,29 @@ internal sealed class ContentFile
         {
             throw ContentException.At(name, null, $"the file cannot be read ({e.Message})", e);
         }
+    }
+
+    /// <summary>
+    /// Why the file at <paramref name="path"/> is no content file, or null: a pipe or a device would be
+    /// read for ever and a huge file would fill the memory. A missing file is left to the reader to report.
+    /// </summary>
+    public static string? PlainFileProblem(string path)
+    {
+        bool? regular = UnixFile.IsRegularFile(path, out long size);
+        if (regular is null && File.Exists(path))
+        {
+            regular = true;
+            size = new FileInfo(path).Length;
+        }
+        if (regular == false && !Directory.Exists(path))
+        {
+            return "not a regular file (a pipe, a device or a link to one); content files are plain files";
+        }
+        if (regular == true && size > MaxFileBytes)
+        {
+            return $"the file is {size / (1024 * 1024)} MB; content files may be at most {MaxFileBytes / (1024 * 1024)} MB";
+        }
+        return null;
     }
 
     /// <summary>The message of an exception a component threw, without the parameter name and value lines .NET adds.</summary>

@@ -45,11 +45,42 @@ public sealed class ContentLibrary : ISceneSource
 
     public bool HasScene(string name) => IsSafePath(name) && File.Exists(FullPath(ScenesFolder, name));
 
+    /// <summary>
+    /// Loads every template, material and settings file and builds every scene once, detached from the
+    /// game, so a broken file stops the game before it starts, not when a run first needs it.
+    /// </summary>
+    public void CheckAll()
+    {
+        foreach (string path in PathsIn(TemplatesFolder))
+        {
+            GetTemplate(path);
+        }
+        foreach (string path in PathsIn(MaterialsFolder))
+        {
+            GetMaterial(path);
+        }
+        foreach (string path in PathsIn(ScenesFolder))
+        {
+            BuildObjects(Read(ScenesFolder, path));
+        }
+        foreach (string path in PathsIn(SettingsFolder))
+        {
+            Read(SettingsFolder, path);
+        }
+    }
+
     /// <summary>Builds every object of a scene file, then puts them into the scene together, so a broken file adds nothing.</summary>
     public void BuildScene(string name, Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var file = Read(ScenesFolder, name);
+        foreach (var root in BuildObjects(Read(ScenesFolder, name)))
+        {
+            root.AttachToSceneRoot(scene);
+        }
+    }
+
+    private List<SceneObject> BuildObjects(ContentFile file)
+    {
         var objects = SceneObjects(file);
         var builder = new ObjectBuilder(this, file, _types);
         var roots = new List<SceneObject>();
@@ -59,10 +90,26 @@ public sealed class ContentLibrary : ISceneSource
             roots.Add(builder.AddTopLevel(json, ContentFile.Index(objects.Path, index++), "SceneObject"));
         }
         builder.ApplySettings();
-        foreach (var root in roots)
+        builder.CheckComponents();
+        return roots;
+    }
+
+    // The content paths of the files in one folder of the content, in a fixed order.
+    private List<string> PathsIn(string folder)
+    {
+        var paths = new List<string>();
+        string root = Path.Combine(RootFolder, folder);
+        if (!Directory.Exists(root))
         {
-            root.AttachToSceneRoot(scene);
+            return paths;
         }
+        foreach (string file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+            paths.Add(relative[..^".json".Length]);
+        }
+        paths.Sort(StringComparer.Ordinal);
+        return paths;
     }
 
     /// <summary>The template at <c>templates/PATH.json</c>: a detached object, loaded once and shared; copy it with Instantiate.</summary>
@@ -157,6 +204,7 @@ public sealed class ContentLibrary : ISceneSource
             var builder = new ObjectBuilder(this, file, _types);
             var root = builder.AddTopLevel(file.Root, "$", LastSegment(path));
             builder.ApplySettings();
+            builder.CheckComponents();
             _templates[path] = root;
             return root;
         }

@@ -81,8 +81,11 @@ internal sealed class MaterialReader
             return null;
         }
         string texture = ReadName(value, path, "a texture path relative to the content folder");
-        return _library.HasFile(texture)
-            ? texture
-            : throw _file.Error(path, $"there is no texture '{texture}' in the content folder");
+        if (!_library.HasFile(texture))
+        {
+            throw _file.Error(path, $"there is no texture '{texture}' in the content folder");
+        }
+        string? problem = ContentFile.PlainFileProblem(Path.Combine(_library.RootFolder, texture));
+        return problem is null ? texture : throw _file.Error(path, $"the texture '{texture}': {problem}");
     }
 }

@@ -17,6 +17,7 @@ internal sealed class ObjectBuilder
     private readonly ComponentTypes _types;
     private readonly List<SceneObject> _topLevel = new();
     private readonly List<PendingSettings> _pending = new();
+    private readonly List<PendingSettings> _set = new();
     private readonly ValueReader _values;
 
     public ObjectBuilder(ContentLibrary library, ContentFile file, ComponentTypes types)
@@ -43,7 +44,24 @@ internal sealed class ObjectBuilder
             var type = pending.Component.GetType();
             _values.SetMembers(pending.Component, pending.Json, pending.Path, ValueShape.SettingsOf(type), type.Name, skip: "type");
         }
+        _set.AddRange(_pending);
         _pending.Clear();
+    }
+
+    /// <summary>
+    /// Lets every component set from this file check what its settings name, now that the whole file is
+    /// built; the first fault stops the load at its place in the file.
+    /// </summary>
+    public void CheckComponents()
+    {
+        foreach (var set in _set)
+        {
+            if (set.Component is IContentChecked checkedComponent && checkedComponent.FindContentProblem() is { } problem)
+            {
+                string at = problem.Setting.StartsWith('[') ? set.Path + problem.Setting : $"{set.Path}.{problem.Setting}";
+                throw _file.Error(at, problem.Problem);
+            }
+        }
     }
 
     private SceneObject BuildObject(JsonElement json, string path, Transform? parent, string defaultName)

@@ -76,6 +76,28 @@ internal static partial class UnixFile
     public static void Close(int fd) => _ = close(fd);
 
     /// <summary>
+    /// Whether <paramref name="path"/>, links followed, is a regular file, and its size; null where the
+    /// system cannot say (only Linux is asked), so the caller falls back to what .NET knows.
+    /// </summary>
+    public static unsafe bool? IsRegularFile(string path, out long size)
+    {
+        size = 0;
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        // struct statx has one layout on every Linux architecture: the mode at byte 28, the size at byte 40.
+        byte* buffer = stackalloc byte[256];
+        if (statx(-100, path, 0, 0x1 | 0x2 | 0x200, buffer) != 0)
+        {
+            return null;
+        }
+        ushort mode = *(ushort*)(buffer + 28);
+        size = *(long*)(buffer + 40);
+        return (mode & 0xF000) == 0x8000;
+    }
+
+    /// <summary>
     /// Opens (creating) a file and takes an exclusive lock on it that lasts until the descriptor is closed
     /// or the process ends, however it ends. Returns -1 when another open file holds the lock.
     /// </summary>
@@ -145,4 +167,7 @@ internal static partial class UnixFile
 
     [LibraryImport(Libc, SetLastError = true)]
     private static partial int flock(int fd, int operation);
+
+    [LibraryImport(Libc, SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int statx(int dirfd, string path, int flags, uint mask, byte* buffer);
 }

@@ -103,6 +103,9 @@ public sealed class ParticleEmitter : Renderer
         }
     }
 
+    /// <summary>The most <see cref="MaxParticles"/> may be: far more than any effect shows, far less than fills the memory.</summary>
+    public const int MaxParticlesLimit = 100_000;
+
     /// <summary>Size of the particle pool; the pool is allocated when first needed, not per frame.</summary>
     [Setting]
     public int MaxParticles
@@ -110,9 +113,9 @@ public sealed class ParticleEmitter : Renderer
         get => _maxParticles;
         set
         {
-            if (value < 1)
+            if (value is < 1 or > MaxParticlesLimit)
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A particle emitter needs room for at least one particle.");
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"A particle emitter holds from 1 to {MaxParticlesLimit} particles.");
             }
             if (value != _maxParticles)
             {

@@ -35,6 +35,9 @@ public sealed class TrailRenderer : Renderer
     [Setting]
     public bool Emitting { get; set; } = true;
 
+    /// <summary>The most <see cref="MaxPoints"/> may be: far longer than any trail drawn, far less than fills the memory.</summary>
+    public const int MaxPointsLimit = 100_000;
+
     /// <summary>Most points kept; when full, the oldest gives way.</summary>
     [Setting]
     public int MaxPoints
@@ -42,9 +45,9 @@ public sealed class TrailRenderer : Renderer
         get => _capacity;
         set
         {
-            if (value < 2)
+            if (value is < 2 or > MaxPointsLimit)
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A trail needs room for at least two points.");
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"A trail keeps from 2 to {MaxPointsLimit} points.");
             }
             if (value != _capacity)
             {

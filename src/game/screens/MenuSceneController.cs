@@ -2,7 +2,7 @@ using System.Globalization;
 using Vantrel;
 
 /// <summary>The menu overlay shown between runs, with the best score.</summary>
-public sealed class MenuSceneController : Component
+public sealed class MenuSceneController : Component, IContentChecked
 {
     [Setting] private TextLabel? _highscoreLabel = null;
     [Setting] private TextLabel? _versionLabel = null;
@@ -39,6 +39,11 @@ public sealed class MenuSceneController : Component
         }
         FadeIn();
     }
+
+    public ContentProblem? FindContentProblem() =>
+        _animator != null && _animator.MissingState("MenuFadeIn", "MenuFadeOut") is { } missing
+            ? new ContentProblem(nameof(_animator), missing)
+            : null;
 
     // The menu button of the game-over panel leaves this overlay alone without a game under it; a tap
     // then leads back into the game and straight into a run, as a tap on the menu over the game does.

@@ -1,7 +1,7 @@
 using System.Globalization;
 
 /// <summary>The in-game HUD: shows the rounded score while a run lasts and holds the final score afterwards.</summary>
-public sealed class UIController : Component
+public sealed class UIController : Component, IContentChecked
 {
     [Setting] private TextLabel? _scoreLabel = null;
     [Setting] private TextLabel? _scoreFinalLabel = null;
@@ -33,6 +33,11 @@ public sealed class UIController : Component
         SetLabels(ScoreText(score));
         _lastScore = score;
     }
+
+    public ContentProblem? FindContentProblem() =>
+        _animator != null && _animator.MissingState("GameStart", "GameFinalEnd", "GameEnd") is { } missing
+            ? new ContentProblem(nameof(_animator), missing)
+            : null;
 
     /// <summary>A run starts: the labels read "0" and follow the score from now on.</summary>
     public void GameStart()

@@ -29,6 +29,13 @@ public class BadContentTests : IDisposable
     /// <summary>A probe component with one field set, in a one-object scene.</summary>
     private static string Probe(string field) => $$"""[ { "name": "A", "components": [ { "type": "ContentProbe", {{field}} } ] } ]""";
 
+    /// <summary>An object A with a child Kid/Glow, animated by one clip of one track.</summary>
+    private static string Clips(string type, string list, string track, string extra = "") =>
+        $$"""
+        [ { "name": "A", "children": [ { "name": "Kid", "children": [ { "name": "Glow" } ] } ],
+            "components": [ { "type": "{{type}}", {{extra}} "{{list}}": [ { "Name": "Go", "Tracks": [ { {{track}}, "Curve": [[0, 0], [1, 1]] } ] } ] } ] } ]
+        """;
+
     public static TheoryData<string, string, string> Cases => new()
     {
         // Types and fields
@@ -103,6 +110,26 @@ public class BadContentTests : IDisposable
         { "templates/Self.json", """{ "children": [ { "template": "Self" } ] }""",
             "templates/Self.json at $.children[0].template: the template 'Self' includes itself (Self -> Self)" },
 
+        // Names bound only when a clip plays, checked at load: in each kind of clip, a path, a property and the default
+        { "scenes/T.json", Clips("Animator", "States", "\"Path\": \"Kid/Glw\", \"Property\": \"LocalPositionX\""),
+            "scenes/T.json at $[0].components[0].States[0].Tracks[0].Path: state 'Go': 'Kid/Glw' is not an object under 'A'" },
+        { "templates/T.json", "{ \"name\": \"A\", \"components\": [ { \"type\": \"ClipAnimation\", \"Clips\": [ { \"Name\": \"Go\", \"Tracks\": [ { \"Path\": \"Nobody\", \"Property\": \"LocalScaleY\", \"Curve\": [[0, 1]] } ] } ] } ] }",
+            "templates/T.json at $.components[0].Clips[0].Tracks[0].Path: clip 'Go': 'Nobody' is not an object under 'A'" },
+        { "scenes/T.json", Clips("ClipAnimation", "Clips", "\"Path\": \"Kid/Glow\", \"Property\": \"GroupAlpha\""),
+            "scenes/T.json at $[0].components[0].Clips[0].Tracks[0].Property: clip 'Go': GroupAlpha needs a CanvasGroup on 'Glow', which has none" },
+        { "scenes/T.json", Clips("Animator", "States", "\"Path\": \"\", \"Property\": \"ColorA\""),
+            "scenes/T.json at $[0].components[0].States[0].Tracks[0].Property: state 'Go': ColorA needs a Image or TextLabel on 'A', which has none" },
+        { "scenes/T.json", Clips("Animator", "States", "\"Path\": \"Kid\", \"Property\": \"LocalScaleX\"", "\"DefaultState\": \"Og\","),
+            "scenes/T.json at $[0].components[0].DefaultState: there is no state 'Og'; the states are 'Go'" },
+        { "scenes/T.json", Clips("ClipAnimation", "Clips", "\"Path\": \"Kid\", \"Property\": \"LocalScaleX\"", "\"DefaultClip\": \"Og\","),
+            "scenes/T.json at $[0].components[0].DefaultClip: there is no clip 'Og'; the clips are 'Go'" },
+
+        // Settings that size buffers
+        { "scenes/T.json", """[ { "components": [ { "type": "ParticleEmitter", "MaxParticles": 2147483647 } ] } ]""",
+            "scenes/T.json at $[0].components[0].MaxParticles: ParticleEmitter.MaxParticles refused the value: A particle emitter holds from 1 to 100000 particles" },
+        { "scenes/T.json", """[ { "components": [ { "type": "TrailRenderer", "MaxPoints": 1000000 } ] } ]""",
+            "scenes/T.json at $[0].components[0].MaxPoints: TrailRenderer.MaxPoints refused the value: A trail keeps from 2 to 100000 points" },
+
         // Files and JSON
         { "scenes/T.json", """[ { "name": "A",, } ]""", "scenes/T.json: not valid JSON at line 1, column 17: ',' is an invalid start of a property name" },
         { "scenes/T.json", """[ { "name": "A", "children": [ { "name": "B", "name": "C" } ] } ]""", "scenes/T.json at $[0].children[0].name: the key 'name' appears twice in one object" },
@@ -166,6 +193,44 @@ public class BadContentTests : IDisposable
         }
         Assert.False(library.HasScene(path));
     }
+
+    public static TheoryData<string, string> NotPlainFiles => new()
+    {
+        { "pipe", "not a regular file (a pipe, a device or a link to one); content files are plain files" },
+        { "link to /dev/zero", "not a regular file (a pipe, a device or a link to one); content files are plain files" },
+        { "17 MB", "the file is 17 MB; content files may be at most 16 MB" },
+    };
+
+    // Each of these would once have been read for ever or into all the memory there is.
+    [LinuxTheory]
+    [MemberData(nameof(NotPlainFiles))]
+    public void AFileThatIsNoPlainFileOrIsHugeIsRefusedUnread(string kind, string expected)
+    {
+        string path = Path.Combine(_content.Root, "templates", "Odd.json");
+        switch (kind)
+        {
+            case "pipe":
+                Assert.Equal(0, Mkfifo(path, 0x1A4));
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                using (var huge = File.Create(path))
+                {
+                    huge.SetLength(17L * 1024 * 1024);
+                }
+                break;
+        }
+        _content.Write("scenes/T.json", """[ { "template": "Odd" } ]""");
+
+        var e = Assert.Throws<ContentException>(() => Load("scenes/T.json"));
+
+        Assert.Equal($"templates/Odd.json: {expected} (needed by scenes/T.json at $[0].template)", e.Message);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
 
     private void Load(string file)
     {
