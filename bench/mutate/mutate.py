@@ -9,7 +9,7 @@ run headless with the autoplay bot. Outcomes:
   crash  - anything else: a stack trace, a crash report, a signal, more than one line of error
   hang   - the run did not end within the time limit
 
-usage: bench/mutate/mutate.py [--mutants N] [--frames N] [--jobs N] [--seed S] [--timeout S] [--out DIR]
+usage: bench/mutate/mutate.py [--mutants N] [--frames N] [--jobs N] [--seed S] [--timeout S] [--out DIR] [--sweep]
 Results go to DIR (default artifacts/mutate, which git ignores): one folder per mutant that did not run or refuse
 cleanly, and summary.json with the counts.
 """
@@ -243,12 +243,45 @@ def classify(code, stderr, data_dir):
     return "crash"
 
 
+SWEEP_NUMBERS = [0, -1, 1e9, -1e9, 1e30]
+
+
+def sweep_plan(parsed):
+    """Every kind of component setting once, at each extreme: (file, path, new value) for the sweep."""
+    plan, seen = [], set()
+    for name in sorted(parsed):
+        for path, value in nodes(parsed[name]):
+            if "components" not in path:
+                continue
+            setting = [p for p in path if isinstance(p, str)][-1]
+            if isinstance(value, (int, float)) and not isinstance(value, bool) and ("n", setting) not in seen:
+                seen.add(("n", setting))
+                plan.extend((name, path, n) for n in SWEEP_NUMBERS)
+            elif isinstance(value, list) and value and ("l", setting) not in seen:
+                seen.add(("l", setting))
+                plan.append((name, path, []))
+            elif isinstance(value, str) and (setting in ("Path", "DefaultState", "DefaultClip") or ":" in value):
+                # Every name that points somewhere, misspelt.
+                plan.append((name, path, value + "x"))
+    return plan
+
+
+def sweep_mutant(step, parsed, folder):
+    shutil.copytree(CONTENT, folder)
+    name, path, new = step
+    doc = json.loads(json.dumps(parsed[name]))
+    return write_mutant(folder, name, set_at(doc, path, new), path, f"set to {new!r}")
+
+
 def run_one(args, index, seed):
     rng = random.Random(seed)
     work = tempfile.mkdtemp(prefix=f"mutant-{index}-", dir=args.scratch)
     content = os.path.join(work, "content")
     data = os.path.join(work, "data")
-    what = make_mutant(rng, args.files, args.parsed, args.naming, content)
+    if args.plan:
+        what = sweep_mutant(args.plan[index], args.parsed, content)
+    else:
+        what = make_mutant(rng, args.files, args.parsed, args.naming, content)
     cmd = [args.exe, "--headless", "--autoplay", "--frames", str(args.frames), "--seed", str(seed),
            "--content", content, "--data-dir", data]
     start = time.monotonic()
@@ -281,6 +314,8 @@ def main():
     parser.add_argument("--seed", type=int, default=1)
     parser.add_argument("--timeout", type=float, default=120)
     parser.add_argument("--out", default=os.path.join(ROOT, "artifacts", "mutate"))
+    parser.add_argument("--sweep", action="store_true",
+                        help="instead of random mutants, every kind of component setting at each extreme and every list emptied")
     parser.add_argument("--exe", default=os.path.join(ROOT, "src", "app", "bin", "Release", "net10.0", "duneglide"))
     args = parser.parse_args()
     if not os.access(args.exe, os.X_OK):
@@ -291,6 +326,9 @@ def main():
     args.parsed = {name: json.loads(strip_comments(open(os.path.join(CONTENT, name), encoding="utf-8").read()))
                    for name in args.files}
     args.naming = naming_places(args.parsed)
+    args.plan = sweep_plan(args.parsed) if args.sweep else None
+    if args.plan:
+        args.mutants = len(args.plan)
     results = []
     counts = {"clean": 0, "runs": 0, "crash": 0, "hang": 0}
     with concurrent.futures.ThreadPoolExecutor(max_workers=args.jobs) as pool:

@@ -83,7 +83,6 @@ internal static class GameLauncher
             ScreenHeight = options.Height ?? WindowOptions.DefaultHeight,
         });
         runtime.Scenes.AddSource(library);
-        GameContent.CheckAll(library);
         string scene = options.Scene ?? (library.HasScene(GameScene) ? GameScene : DemoScene);
         if (!runtime.Scenes.HasScene(scene))
         {
@@ -95,6 +94,7 @@ internal static class GameLauncher
             Console.Error.WriteLine($"duneglide: there is no scene named '{scene}'.");
             return CommandLine.UsageError;
         }
+        GameContent.CheckAll(library);
         runtime.Scenes.Load(scene);
         runtime.FlushPendingLoads();
         runtime.Recorder.Start(Identity(library.RootFolder, scene), new ReplayFolder(dataDir));

@@ -141,7 +141,7 @@ public static class Log
             {
                 return;
             }
-            string suffix = repeats > 0 ? $" (repeated {repeats} more times in the last minute)" : "";
+            string suffix = repeats > 0 ? $" (repeated {repeats} times since last written)" : "";
             int length = TimestampLength + 1 + level.Length + 1 + message.Length + suffix.Length;
             if (_line.Length < length)
             {
@@ -155,13 +155,19 @@ public static class Log
                 // Only those who listen get a string of the line.
                 line = new string(text);
             }
-            if ((_echoToStderr && (_echoInfo || !ReferenceEquals(level, InfoLevel))) || _fileFailing)
+            bool echoed = (_echoToStderr && (_echoInfo || !ReferenceEquals(level, InfoLevel))) || _fileFailing;
+            if (echoed)
             {
                 Console.Error.WriteLine(text);
             }
             if (_file is not null)
             {
                 fileNews = WriteToFile(text, out fileNewsLevel);
+                if (_fileFailing && !echoed)
+                {
+                    // The line the file refused still reaches someone.
+                    Console.Error.WriteLine(text);
+                }
             }
         }
         if (line is not null)
@@ -207,7 +213,7 @@ public static class Log
         level = "INFO";
         int missed = _linesMissed;
         _linesMissed = 0;
-        return $"The log file \"{FilePath}\" can be written again; {missed} lines before this went to stderr only.";
+        return $"The log file \"{FilePath}\" can be written again; {missed} lines went to stderr only.";
     }
 
     // A warning seen word for word within the last minute is only counted; the first one after the minute

@@ -4,7 +4,7 @@
 /// turned into either a drawn face or a polygon collider. A road is a root generator that follows the
 /// ball and child generators that build its other faces from the root's leading point.
 /// </summary>
-public sealed partial class MeshGenerator : Component
+public sealed partial class MeshGenerator : Component, IContentChecked
 {
     // The steering limits are tuned for a 60 Hz frame; slower targets are tuned for 45 Hz.
     private const float ReferenceFrameTime = 0.016666668f;
@@ -102,6 +102,11 @@ public sealed partial class MeshGenerator : Component
         ReleaseAllCubes();
         ReleaseBuffers();
     }
+
+    public ContentProblem? FindContentProblem() =>
+        _minHeight > _maxHeight
+            ? new ContentProblem(nameof(_minHeight), $"the lowest the road may steer to ({_minHeight}) is above the highest ({_maxHeight})")
+            : null;
 
     /// <summary>Makes this generator follow <paramref name="carTransform"/>; children follow this generator.</summary>
     public void SetCarTransform(Transform carTransform)

@@ -1,5 +1,5 @@
 /// <summary>The colour theme: each step blends the shown colours towards the next entries of four tables.</summary>
-public sealed partial class GameManager
+public sealed partial class GameManager : IContentChecked
 {
     private const float TrailShadeFactor = 0.35f;
     private const float ParticleColorKeyTime = 0.347f;
@@ -36,6 +36,22 @@ public sealed partial class GameManager
 
     /// <summary>The collectibles' highlight colour as the theme shows it now.</summary>
     public Color GetHighlightParticleColor() => _currentCollectibleColor;
+
+    // The theme's first step runs as the scene starts, so its settings are checked when the scene loads.
+    public ContentProblem? FindContentProblem()
+    {
+        if (!(_colorTransitionTime > 0f))
+        {
+            return new ContentProblem(nameof(_colorTransitionTime), $"the colour step must last more than 0 seconds, not {_colorTransitionTime}");
+        }
+        return EmptyTable(_brickColors, nameof(_brickColors))
+            ?? EmptyTable(_carColors, nameof(_carColors))
+            ?? EmptyTable(_carParticleColors, nameof(_carParticleColors))
+            ?? EmptyTable(_collectibleParticleColors, nameof(_collectibleParticleColors));
+    }
+
+    private static ContentProblem? EmptyTable(Color[] table, string tableName) =>
+        table == null || table.Length == 0 ? new ContentProblem(tableName, "a colour table needs at least one colour") : null;
 
     /// <summary>Starts the next colour step from the colours shown now, so a step cut short does not jump.</summary>
     public void ChangeColor()

@@ -137,6 +137,50 @@ public sealed class LogTests : IDisposable
         Assert.Matches(LinePattern, lines[1]);
     }
 
+    [Fact]
+    public void AWarningRepeatedWordForWordIsWrittenOncePerMinuteWithACount()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("duneglide.log");
+        var clock = new SteppedClock(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
+        Log.Clock = clock;
+        try
+        {
+            Log.Configure(path, echoToStderr: false);
+            for (int i = 0; i < 5; i++)
+            {
+                Log.Warning("The disk is full.");
+                Log.Info("a run ended");
+                clock.Advance(TimeSpan.FromSeconds(10));
+            }
+            Log.Error("Another problem.");
+            clock.Advance(TimeSpan.FromSeconds(20));
+            Log.Warning("The disk is full.");
+            Log.Warning("The disk is full.");
+        }
+        finally
+        {
+            Log.Clock = TimeProvider.System;
+        }
+
+        string[] lines = ReadShared(path);
+        // The warning of 12:01:10 carries the count, and the one right after it is counted for the next minute.
+        Assert.Equal(8, lines.Length);
+        Assert.Equal(5, lines.Count(line => line.EndsWith(" INFO a run ended", StringComparison.Ordinal)));
+        Assert.EndsWith(" WARN The disk is full.", lines[0]);
+        Assert.EndsWith(" ERROR Another problem.", lines[6]);
+        Assert.Equal("2026-12-24T12:01:10.000Z WARN The disk is full. (repeated 4 times since last written)", lines[7]);
+    }
+
+    private sealed class SteppedClock(DateTimeOffset start) : TimeProvider
+    {
+        private DateTimeOffset _now = start;
+
+        public void Advance(TimeSpan by) => _now += by;
+
+        public override DateTimeOffset GetUtcNow() => _now;
+    }
+
     private static string[] ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

@@ -38,6 +38,21 @@ public class DuneglidePlayerTests
     }
 
     [Fact]
+    public void CountersAtTheirTopStayThereInsteadOfTurningNegative()
+    {
+        using var h = new GameHarness();
+        SettingsStore.SetInt("_sessionCounter", int.MaxValue - 1);
+        SettingsStore.SetInt("_levelCounter", int.MaxValue);
+        var player = (DuneglidePlayer)DuneglidePlayer.CurrentPlayer();
+
+        player.IncreaseSessionCounter();
+        player.IncreaseSessionCounter();
+        player.IncreaseLevelCounter();
+
+        Assert.Equal((int.MaxValue, int.MaxValue), (player.SessionCounter, player.LevelCounter));
+    }
+
+    [Fact]
     public void ResetDeletesEveryEntryButKeepsTheValuesInMemory()
     {
         using var h = new GameHarness();
