@@ -24,7 +24,6 @@ public sealed class OptionsFile
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
 
     private readonly TimeProvider _clock;
-    private readonly string _tempPath;
     private readonly ArrayBufferWriter<byte> _json = new(512);
     private float _masterVolume = DefaultMasterVolume;
     private float _effectsVolume = DefaultEffectsVolume;
@@ -49,7 +48,6 @@ public sealed class OptionsFile
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         Path = System.IO.Path.GetFullPath(path);
-        _tempPath = Path + ".tmp";
         _clock = clock;
         Load();
     }
@@ -86,8 +84,8 @@ public sealed class OptionsFile
     public int? WindowY { get => _windowY; set => Set(ref _windowY, value); }
 
     /// <summary>
-    /// Writes the options if they changed since the last save: to a temporary file beside the real one,
-    /// flushed to disk, then renamed over it. A failed save is logged, not thrown; the options stay in
+    /// Writes the options if they changed since the last save, atomically (see <see cref="AtomicFile"/>;
+    /// an options file that is a symbolic link is written through to its target). A failed save is logged, not thrown; the options stay in
     /// memory for the next save.
     /// </summary>
     public void Save()
@@ -99,18 +97,12 @@ public sealed class OptionsFile
         try
         {
             Write();
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                stream.Write(_json.WrittenSpan);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(_tempPath, Path, overwrite: true);
+            AtomicFile.Replace(Path, _json.WrittenSpan);
             _changed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The options could not be saved to \"{Path}\" ({e.Message}); they are kept in memory for the next save.");
-            DeleteTempFile();
         }
     }
 
@@ -176,7 +168,7 @@ public sealed class OptionsFile
     private void Load()
     {
         // A temporary file is only ever a save that was cut short; the real file still holds the old options.
-        DeleteTempFile();
+        AtomicFile.DeleteQuietly(AtomicFile.TempPathOf(Path));
         byte[] bytes;
         try
         {
@@ -321,18 +313,6 @@ public sealed class OptionsFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The options file \"{Path}\" is unreadable ({problem}) and could not be kept aside ({e.Message}); used the defaults for what could not be read.");
-        }
-    }
-
-    private void DeleteTempFile()
-    {
-        try
-        {
-            File.Delete(_tempPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stale temporary file is never read, so one that will not go away does no harm.
         }
     }
 }

@@ -69,9 +69,9 @@ public sealed class LaunchErrorTests : IDisposable
 
         var (code, stderr) = GameProcess.Run(arguments, environment);
 
-        string[] errors = stderr.Split('\n').Where(line => line.StartsWith("duneglide:", StringComparison.Ordinal)).ToArray();
-        string error = Assert.Single(errors);
-        Assert.Contains(expected.Replace("{t}", _temp, StringComparison.Ordinal), error);
+        // A usage error is the command line library's line, with the usage after it; a failure is the game's own line.
+        string[] errors = stderr.Split('\n').Where(line => exit == 2 || line.StartsWith("duneglide:", StringComparison.Ordinal)).ToArray();
+        Assert.Single(errors, line => line.Contains(expected.Replace("{t}", _temp, StringComparison.Ordinal), StringComparison.Ordinal));
         Assert.Equal(exit, code);
         Assert.DoesNotContain("   at ", stderr);
         Assert.DoesNotContain("Unhandled exception", stderr);
