@@ -14,6 +14,9 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>The font the game ships, by its path in the content folder.</summary>
     public const string DefaultFontPath = "fonts/DejaVuSans.ttf";
 
+    // En and em dash, curly quotes, bullet, ellipsis.
+    private static readonly int[] s_punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
+
     private readonly string? _root;
     private readonly Dictionary<string, FontFace> _byPath = new(StringComparer.Ordinal);
     private readonly List<Font> _owned = new();
@@ -77,8 +80,9 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             return null;
         }
-        // Printable ASCII and the Latin-1 letters: the labels show scores and short words.
-        var codepoints = new int[95 + 96];
+        // Printable ASCII, the Latin-1 letters and the common dashes and quotes: the labels show scores,
+        // short words and the odd line of help.
+        var codepoints = new int[95 + 96 + s_punctuation.Length];
         for (int i = 0; i < 95; i++)
         {
             codepoints[i] = 32 + i;
@@ -87,6 +91,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             codepoints[95 + i] = 160 + i;
         }
+        s_punctuation.CopyTo(codepoints, 95 + 96);
         Font font = Raylib.LoadFontEx(file, AtlasSize, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {

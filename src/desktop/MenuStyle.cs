@@ -33,6 +33,9 @@ internal static class MenuStyle
     public const float ItemSize = 26f;
     public const float HintSize = 19f;
 
+    /// <summary>Pixel size below which a line of help no longer reads.</summary>
+    public const float SmallestHint = 12f;
+
     /// <summary>The rectangle of row <paramref name="row"/> inside the panel.</summary>
     public static Rectangle Row(Rectangle panel, float scale, int row)
     {

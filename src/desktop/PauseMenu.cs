@@ -88,11 +88,13 @@ internal sealed class PauseMenu
             s_items[i].DrawCentred(_face, row, MenuStyle.ItemSize * scale, selected ? MenuStyle.TextOnSelected : MenuStyle.Text);
         }
         Rectangle help = MenuStyle.Row(panel, scale, Items);
-        float line = MenuStyle.HintSize * scale * 1.3f;
+        // The keys must still read in the smallest window.
+        float hint = Math.Max(MenuStyle.SmallestHint, MenuStyle.HintSize * scale);
+        float line = hint * 1.3f;
         for (int i = 0; i < ControlsHelp.Length; i++)
         {
             var box = new Rectangle(panel.X, help.Y + 6f * scale + i * line, panel.Width, line);
-            ControlsHelp[i].DrawCentred(_face, box, MenuStyle.HintSize * scale, MenuStyle.Hint);
+            ControlsHelp[i].DrawCentred(_face, box, hint, MenuStyle.Hint);
         }
     }
 
