@@ -40,6 +40,8 @@ public sealed partial class MeshGenerator : Component, IContentChecked
     private MeshFilter? _meshFilter;
     private PolygonCollider2D? _meshCollider;
     private MeshRenderer? _meshRenderer;
+    private Camera? _followCameraOf;
+    private CarCamera? _followCamera;
 
     // Shared by every generator: the game builds a fresh road each run, and the new road's chain takes up
     // the cubes the old one gave back rather than allocating one per frame while it grows. Frames run on
@@ -203,7 +205,7 @@ public sealed partial class MeshGenerator : Component, IContentChecked
     private void SteerTowardsPointer(Camera camera, float carX, float leadX)
     {
         Vector2 pixel = Input.PointerPosition;
-        Vector3 world = camera.ScreenToWorldPoint(new Vector3(pixel.X, pixel.Y, -camera.Transform.Position.Z));
+        Vector3 world = camera.ScreenToWorldPoint(new Vector3(pixel.X, pixel.Y, PointerDepth(camera)));
         float desired = Math.Clamp(world.Y, _minHeight, _maxHeight);
         float dy = desired - _targetPosition.Y;
 
@@ -224,6 +226,24 @@ public sealed partial class MeshGenerator : Component, IContentChecked
         {
             _targetPosition = new Vector3(leadX, _targetPosition.Y + dy, 0f);
         }
+    }
+
+    // The pointer is read in the play plane, except where the follow camera stands further back than on
+    // the screen it is tuned for (a narrow or tall window): there it is read at the distance it would
+    // stand at, so the pointer's travel up the screen spans the same heights as there.
+    private float PointerDepth(Camera camera)
+    {
+        float depth = -camera.Transform.Position.Z;
+        if (!ReferenceEquals(camera, _followCameraOf))
+        {
+            _followCameraOf = camera;
+            _followCamera = camera.GetComponent<CarCamera>();
+        }
+        if (_followCamera != null && _followCamera.DistanceScale > 1f)
+        {
+            depth /= _followCamera.DistanceScale;
+        }
+        return depth;
     }
 
     private Vector3 GetLastKnownPosition()

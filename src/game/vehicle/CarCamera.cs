@@ -15,6 +15,13 @@ public sealed class CarCamera : Component
     [Setting] private float _zoomSensitivity = 0f;
     // The screen shape the base distances are tuned for: other shapes move the camera so the view keeps that width.
     [Setting] private float _referenceAspect = 16f / 9f;
+    // Screens narrower than this keep the view this shape's camera distance gives instead of the full
+    // width: on a tall window the width would put the camera so far back that the ball is a speck and
+    // the road's heights crowd the middle of the screen. 0 keeps the width on every screen.
+    [Setting] private float _narrowestAspect = 0f;
+
+    /// <summary>How many times further back than on the reference screen the camera stands for this screen's shape.</summary>
+    internal float DistanceScale { get; private set; } = 1f;
 
     private float _initialTargetYPos;
     private float _lastDeltaX;
@@ -41,7 +48,8 @@ public sealed class CarCamera : Component
         float x = p.X + _offset.X;
         float h = Math.Clamp(_zoomSensitivity * (p.Y - _initialTargetYPos), 0f, 1f);
         float baseZ = _offset.Z + (_maxZoom - _offset.Z) * h;
-        var next = new Vector3(x, c.Y, baseZ * AspectCompensation());
+        DistanceScale = AspectCompensation();
+        var next = new Vector3(x, c.Y, baseZ * DistanceScale);
         _lastDeltaX = MathF.Max(1f, Vector3.Distance(c, next));
         Transform.Position = next;
     }
@@ -55,7 +63,7 @@ public sealed class CarCamera : Component
     {
         var camera = _camera != null ? _camera : Camera.Main;
         float aspect = camera != null ? camera.Aspect : _referenceAspect;
-        return _referenceAspect / aspect;
+        return _referenceAspect / MathF.Max(aspect, _narrowestAspect);
     }
 
     private void Drift()

@@ -60,6 +60,46 @@ public class CarCameraTests
     }
 
     [Fact]
+    public void ATallWindowSteersWithTheSameShareOfItsHeightAsAWideOneAndShowsTheBallLarger()
+    {
+        var wide = SteerAndLook(1280, 720);
+        var tall = SteerAndLook(720, 1280);
+
+        for (int i = 0; i < wide.Heights.Length; i++)
+        {
+            Assert.True(MathF.Abs(wide.Heights[i] - tall.Heights[i]) < 1f,
+                $"the pointer at {SteerAt[i]:P0} of the height steers the road to {wide.Heights[i]:0.00} on 16:9 but {tall.Heights[i]:0.00} on 9:16");
+        }
+        Assert.InRange(tall.BallColumn, 0.1f, 0.4f);
+        Assert.True(tall.BallPixels > 40f, $"the ball is only {tall.BallPixels:0} px wide on a 720 x 1280 window");
+    }
+
+    private static readonly float[] SteerAt = [0.3f, 0.5f, 0.75f];
+
+    // Holds the pointer at shares of the window's height until the road settles and reads where its leading
+    // point went; also where the ball shows and how wide.
+    private static (float[] Heights, float BallColumn, float BallPixels) SteerAndLook(int width, int height)
+    {
+        using var h = new GameHarness(screenWidth: width, screenHeight: height);
+        h.LoadGame();
+        // No level pieces, so nothing ends the run while the road settles.
+        Fields.Set(h.Game, "_chunkManagerTemplate", null);
+        h.Frames(30);
+        Camera camera = Camera.Main!;
+        Vector3 ball = h.Find("Ball").Transform.Position;
+        float column = camera.WorldToViewportPoint(ball).X;
+        float pixels = camera.WorldToScreenPoint(ball + new Vector3(0.5f, 0f, 0f)).X - camera.WorldToScreenPoint(ball - new Vector3(0.5f, 0f, 0f)).X;
+        var heights = new float[SteerAt.Length];
+        for (int i = 0; i < SteerAt.Length; i++)
+        {
+            h.Input.Press(new Vector2(width * 0.5f, height * SteerAt[i]));
+            h.Frames(150);
+            heights[i] = WindowShots.Road().TargetPosition.Y;
+        }
+        return (heights, column, pixels);
+    }
+
+    [Fact]
     public void ANarrowerScreenMovesTheCameraFurtherFromThePlane()
     {
         using var world = new RoadWorld();
