@@ -15,7 +15,7 @@ internal sealed class FixturePool
     private readonly Stack<Fixture> _edges = new();
     private readonly Stack<Fixture> _polygons = new();
     private readonly Stack<Body> _staticBodies = new();
-    private readonly Stack<List<Fixture>> _lists = new();
+    private readonly List<List<Fixture>> _lists = new();
 
     /// <summary>A static body that is in no world and has no fixtures, or null.</summary>
     public Body? TakeStaticBody() => _staticBodies.Count > 0 ? _staticBodies.Pop() : null;
@@ -30,14 +30,44 @@ internal sealed class FixturePool
         }
     }
 
-    /// <summary>An empty fixture list with room from an earlier collider, or null.</summary>
-    public List<Fixture>? TakeList() => _lists.Count > 0 ? _lists.Pop() : null;
+    /// <summary>
+    /// The roomiest empty fixture list an earlier collider left, or null: a new road, which grows the longest
+    /// list, takes the old road's rather than a small one and regrowing it.
+    /// </summary>
+    public List<Fixture>? TakeList()
+    {
+        if (_lists.Count == 0)
+        {
+            return null;
+        }
+        int best = 0;
+        for (int i = 1; i < _lists.Count; i++)
+        {
+            if (_lists[i].Capacity > _lists[best].Capacity)
+            {
+                best = i;
+            }
+        }
+        var list = _lists[best];
+        _lists[best] = _lists[^1];
+        _lists.RemoveAt(_lists.Count - 1);
+        return list;
+    }
 
     /// <summary>Keeps an emptied fixture list.</summary>
     public void GiveList(List<Fixture> list)
     {
         list.Clear();
-        _lists.Push(list);
+        _lists.Add(list);
+    }
+
+    /// <summary>Makes spare edge fixtures until there are at least <paramref name="count"/>.</summary>
+    public void ReserveEdges(int count)
+    {
+        while (_edges.Count < count)
+        {
+            _edges.Push(new Fixture(new EdgeShape(default, new nkast.Aether.Physics2D.Common.Vector2(1f, 0f))));
+        }
     }
 
     /// <summary>A spare fixture of the shape, or null.</summary>

@@ -23,4 +23,10 @@ public static class Physics
     /// <summary>Casts a ray against the solid colliders on every layer.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
         Runtime.Current.Physics.Raycast(ray, out hit, maxDistance, LayerMask.Everything);
+
+    /// <summary>
+    /// Makes spare edge fixtures up to <paramref name="count"/>, for outlines to take up later instead of
+    /// making their own in the middle of play. Meant for loading time.
+    /// </summary>
+    public static void ReserveEdgeFixtures(int count) => Runtime.Current.Physics.FixturePool.ReserveEdges(count);
 }

@@ -7,12 +7,22 @@ public sealed class UIController : Component, IContentChecked
     [Setting] private TextLabel? _scoreFinalLabel = null;
     [Setting] private Animator? _animator = null;
 
-    // Scores met in earlier runs come back in every run; their labels are formatted once and kept.
+    // Scores met in earlier runs come back in every run; their labels are formatted once and kept. The
+    // first ones are made when the HUD is, before play, so that a new best score shows without a new string.
     private const int CachedScoreTexts = 4096;
+    private const int ScoreTextsMadeAhead = 1024;
 
     private readonly string?[] _scoreTexts = new string?[CachedScoreTexts];
     private bool _allowRead;
     private int _lastScore = -1;
+
+    protected override void OnCreated()
+    {
+        for (int score = 0; score < ScoreTextsMadeAhead; score++)
+        {
+            ScoreText(score);
+        }
+    }
 
     protected override void OnFrame()
     {

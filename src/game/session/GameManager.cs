@@ -13,6 +13,8 @@ public sealed partial class GameManager : Component
     private const string OverlaySceneName = "MenuScene";
     private const float RunGravityScale = 22f;
     private const float GravityResetDelay = 0.3f;
+    // About what the road and the pieces streamed in the first ten minutes hold at most.
+    private const int ReservedEdgeFixtures = 1536;
     private const int AssetCleanUpPeriod = 500;
     private static readonly Vector3 CarStartPosition = new(-4.309f, 1f, 0f);
     // How far back from the ball a fresh road is laid, and how far apart its cubes are: about the view's
@@ -93,6 +95,9 @@ public sealed partial class GameManager : Component
             return;
         }
         ActivateCrashReporter();
+        // Every run's road and the streamed pieces' outlines take edge fixtures; they are made now, at
+        // loading, not a few at a time in the middle of the first minutes of play.
+        Physics.ReserveEdgeFixtures(ReservedEdgeFixtures);
         ServiceManager.GetInstance().AddService(new AnalyticsService(BuildAnalyticsConfig()));
         if (!SocialSdk.IsInitialized)
         {
