@@ -24,5 +24,14 @@ public static class GameContent
     {
         library.CheckAll();
         AnalyticsDeployment.Load();
+        // The game and its menu load each other by name during play; a content folder with only the demo needs neither.
+        string[] playScenes = [GameOverSceneController.GameSceneName, GameOverSceneController.MenuSceneName];
+        foreach (string scene in playScenes)
+        {
+            if (!library.HasScene(scene) && Array.Exists(playScenes, library.HasScene))
+            {
+                throw new ContentException($"{ContentLibrary.ScenesFolder}/{scene}.json: the file does not exist; the game loads the scene '{scene}' during play");
+            }
+        }
     }
 }

@@ -73,6 +73,19 @@ public sealed class LoadTimeCheckTests : IDisposable
     }
 
     [Fact]
+    public void ASceneTheGameLoadsDuringPlayMustBeThere()
+    {
+        File.Delete(Path.Combine(_root, "scenes", "MenuScene.json"));
+        using var runtime = new Runtime(new RuntimeOptions { DataFolder = _data });
+        var library = Duneglide.GameContent.Open(_root);
+        runtime.Scenes.AddSource(library);
+
+        var e = Assert.Throws<ContentException>(() => Duneglide.GameContent.CheckAll(library));
+
+        Assert.Equal("scenes/MenuScene.json: the file does not exist; the game loads the scene 'MenuScene' during play", e.Message);
+    }
+
+    [Fact]
     public void TheShippedContentPassesEveryCheck()
     {
         using var runtime = new Runtime(new RuntimeOptions { DataFolder = _data });
