@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -11,7 +12,22 @@ namespace Duneglide;
 /// </summary>
 internal static class CodeWarmer
 {
+    /// <summary>
+    /// Warms the code where the runtime compiles it; a build compiled ahead of time has every method compiled
+    /// already, and keeps none of the types and references the warming walks.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only where code is compiled at run time; the one trimmed build, compiled ahead of time, leaves this branch out.")]
+    public static void WarmWhereCompiledAtRunTime()
+    {
+        if (RuntimeFeature.IsDynamicCodeSupported)
+        {
+            Warm();
+        }
+    }
+
     /// <summary>Prepares every method with a body of the game's assemblies; returns how many were prepared.</summary>
+    [RequiresUnreferencedCode("Walks every type of the game's assemblies.")]
+    [RequiresDynamicCode("Compiles methods at run time.")]
     public static int Warm()
     {
         var types = new List<Type>();
@@ -39,6 +55,7 @@ internal static class CodeWarmer
 
     // This executable and every assembly it reaches that is not part of the .NET libraries: the game's own
     // and the physics and window libraries, whose code paths come up one by one in play.
+    [RequiresUnreferencedCode("Walks the references of the game's assemblies.")]
     private static List<Assembly> OwnAssemblies()
     {
         var found = new List<Assembly>();
@@ -70,6 +87,7 @@ internal static class CodeWarmer
         return found;
     }
 
+    [RequiresUnreferencedCode("Lists every type of an assembly.")]
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)
     {
         try

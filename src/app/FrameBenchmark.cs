@@ -127,7 +127,7 @@ internal sealed unsafe class FrameBenchmark : IDisposable
         }
         try
         {
-            File.WriteAllText(jsonPath, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }) + "\n", new UTF8Encoding(false));
+            File.WriteAllText(jsonPath, ToJson(figures) + "\n", new UTF8Encoding(false));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -136,6 +136,46 @@ internal sealed unsafe class FrameBenchmark : IDisposable
             Console.Error.WriteLine($"duneglide: the figures could not be written to \"{jsonPath}\" ({e.Message}).");
             return false;
         }
+    }
+
+    // The figures are numbers, flags and words; written by hand, so the build compiled ahead of time needs no
+    // serializer code made at run time.
+    private static string ToJson(SortedDictionary<string, object> figures)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            foreach (var (name, value) in figures)
+            {
+                switch (value)
+                {
+                    case null:
+                        json.WriteNull(name);
+                        break;
+                    case bool b:
+                        json.WriteBoolean(name, b);
+                        break;
+                    case int i:
+                        json.WriteNumber(name, i);
+                        break;
+                    case long l:
+                        json.WriteNumber(name, l);
+                        break;
+                    case float f:
+                        json.WriteNumber(name, f);
+                        break;
+                    case double d:
+                        json.WriteNumber(name, d);
+                        break;
+                    default:
+                        json.WriteString(name, Convert.ToString(value, CultureInfo.InvariantCulture));
+                        break;
+                }
+            }
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     // One progress line; also notes the working set at five minutes of game time and the most it reached since.

@@ -71,7 +71,7 @@ internal static class GameLauncher
     {
         // A recording's sounds are made while the content loads.
         Task<SoundBank>? sounds = options.AudioOut is null ? null : Task.Run(SoundBank.Synthesize);
-        CodeWarmer.Warm();
+        CodeWarmer.WarmWhereCompiledAtRunTime();
         var library = GameContent.Open(ContentLocator.Find(options.ContentDir));
 
         using var runtime = new Runtime(new RuntimeOptions

@@ -2,11 +2,11 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>The component types content files may name, by simple type name, gathered from registered assemblies.</summary>
+/// <summary>The component types content files may name, by simple type name, from the catalogs of registered assemblies.</summary>
 internal sealed class ComponentTypes
 {
     private readonly HashSet<Assembly> _assemblies = new();
-    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ComponentTypeInfo> _byName = new(StringComparer.Ordinal);
 
     // A name two assemblies (or namespaces) both define stays unusable, so a file never silently gets the wrong one.
     private readonly Dictionary<string, List<Type>> _clashes = new(StringComparer.Ordinal);
@@ -17,9 +17,10 @@ internal sealed class ComponentTypes
         {
             return;
         }
-        foreach (var type in LoadableTypes(assembly))
+        foreach (var info in ContentTypeCatalog.ComponentsOf(assembly))
         {
-            if (!IsContentComponent(type))
+            var type = info.Type;
+            if (type == typeof(Transform))
             {
                 continue;
             }
@@ -29,22 +30,22 @@ internal sealed class ComponentTypes
             }
             else if (_byName.Remove(type.Name, out var earlier))
             {
-                _clashes[type.Name] = new List<Type> { earlier, type };
+                _clashes[type.Name] = new List<Type> { earlier.Type, type };
             }
             else
             {
-                _byName[type.Name] = type;
+                _byName[type.Name] = info;
             }
         }
     }
 
     /// <summary>The type of a name, or null with a reason a message can quote.</summary>
-    public Type? Find(string name, out string problem)
+    public ComponentTypeInfo? Find(string name, out string problem)
     {
         problem = "";
-        if (_byName.TryGetValue(name, out var type))
+        if (_byName.TryGetValue(name, out var info))
         {
-            return type;
+            return info;
         }
         if (_clashes.TryGetValue(name, out var clash))
         {
@@ -61,30 +62,5 @@ internal sealed class ComponentTypes
             ? "Transform is not listed as a component; set the object's position, rotation and scale instead"
             : $"there is no component type named '{name}'";
         return null;
-    }
-
-    private static bool IsContentComponent(Type type) =>
-        typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters &&
-        type != typeof(Transform) &&
-        type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) is not null;
-
-    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            var types = new List<Type>();
-            foreach (var t in e.Types)
-            {
-                if (t is not null)
-                {
-                    types.Add(t);
-                }
-            }
-            return types;
-        }
     }
 }

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine;
 
@@ -134,6 +136,11 @@ public sealed class ContentLibrary : ISceneSource
     }
 
     /// <summary>Reads <c>settings/PATH.json</c> into a settings object; unknown keys and wrong kinds of value are errors.</summary>
+    public T ReadSettings<T>(string path, JsonTypeInfo<T> type) => SettingsReader.Read(RootFolder, RelativeName(SettingsFolder, CheckedPath(path)), type);
+
+    /// <summary>Reads <c>settings/PATH.json</c> into a settings object; unknown keys and wrong kinds of value are errors.</summary>
+    [RequiresUnreferencedCode("Reads the settings class by reflection; trimmed builds pass a serializer context.")]
+    [RequiresDynamicCode("Reads the settings class by reflection; builds compiled ahead of time pass a serializer context.")]
     public T ReadSettings<T>(string path) => SettingsReader.Read<T>(RootFolder, RelativeName(SettingsFolder, CheckedPath(path)));
 
     /// <summary>The JSON of <c>settings/PATH.json</c>, for settings read by hand.</summary>

@@ -162,15 +162,15 @@ internal sealed class ObjectBuilder
         foreach (var entry in json.EnumerateArray())
         {
             string at = ContentFile.Index(path, index++);
-            var type = ComponentType(entry, at);
-            seen.TryGetValue(type, out int ordinal);
-            seen[type] = ordinal + 1;
-            var component = FindExisting(obj, type, ordinal) ?? Create(obj, type, at);
+            var info = ComponentType(entry, at);
+            seen.TryGetValue(info.Type, out int ordinal);
+            seen[info.Type] = ordinal + 1;
+            var component = FindExisting(obj, info.Type, ordinal) ?? Create(obj, info, at);
             _pending.Add(new PendingSettings(component, entry, at));
         }
     }
 
-    private Type ComponentType(JsonElement entry, string path)
+    private ComponentTypeInfo ComponentType(JsonElement entry, string path)
     {
         if (entry.ValueKind != JsonValueKind.Object)
         {
@@ -201,16 +201,16 @@ internal sealed class ObjectBuilder
         return null;
     }
 
-    private Component Create(SceneObject obj, Type type, string path)
+    private Component Create(SceneObject obj, ComponentTypeInfo type, string path)
     {
         Component component;
         try
         {
-            component = ComponentTypeInfo.Of(type).Create();
+            component = type.Create();
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
-            throw _file.Error(path, $"creating a {type.Name} failed: {ContentFile.Reason(e.InnerException)}", e.InnerException);
+            throw _file.Error(path, $"creating a {type.Type.Name} failed: {ContentFile.Reason(e.InnerException)}", e.InnerException);
         }
         obj.AddComponentWhileBuilding(component);
         return component;

@@ -312,7 +312,7 @@ internal sealed class ValueReader
         {
             throw _file.Expected(path, shape.Expected, json);
         }
-        var array = Array.CreateInstance(shape.Element!, json.GetArrayLength());
+        var array = Array.CreateInstanceFromArrayType(shape.Type, json.GetArrayLength());
         int i = 0;
         foreach (var item in json.EnumerateArray())
         {
@@ -328,7 +328,7 @@ internal sealed class ValueReader
         {
             throw _file.Expected(path, shape.Expected, json);
         }
-        var list = (IList)Activator.CreateInstance(shape.Type)!;
+        var list = ContentTypeCatalog.NewList(shape.Type);
         int i = 0;
         foreach (var item in json.EnumerateArray())
         {
@@ -343,7 +343,7 @@ internal sealed class ValueReader
         {
             throw _file.Expected(path, shape.Expected, json);
         }
-        var value = Activator.CreateInstance(shape.Type, nonPublic: true)!;
+        var value = Activator.CreateInstance(ContentTypeCatalog.DataTypeOf(shape.Type)!.Type, nonPublic: true)!;
         SetMembers(value, json, path, shape.Members, shape.Type.Name, skip: null);
         return value;
     }

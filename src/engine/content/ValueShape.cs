@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -49,8 +50,7 @@ internal sealed class ValueShape
         Element = element;
         if (Kind == ValueKind.Integer)
         {
-            Min = Convert.ToDecimal(type.GetField("MinValue")!.GetValue(null));
-            Max = Convert.ToDecimal(type.GetField("MaxValue")!.GetValue(null));
+            (Min, Max) = IntegerRange(type);
         }
         if (Kind == ValueKind.Enum)
         {
@@ -58,7 +58,7 @@ internal sealed class ValueShape
         }
         if (Kind == ValueKind.Plain)
         {
-            Members = PlainMembers(type);
+            Members = PlainMembers(ContentTypeCatalog.DataTypeOf(type)!);
         }
         Expected = Describe();
     }
@@ -85,16 +85,19 @@ internal sealed class ValueShape
     public static ValueShape Of(Type type) => Shapes.GetOrAdd(type, static t => new ValueShape(t));
 
     /// <summary>The <see cref="SettingAttribute"/> members of a component type by code name, base classes first.</summary>
-    public static Dictionary<string, ContentMember> SettingsOf(Type componentType) =>
-        ComponentSettings.GetOrAdd(componentType, static t =>
+    public static Dictionary<string, ContentMember> SettingsOf([DynamicallyAccessedMembers(ComponentTypeInfo.Members)] Type componentType)
+    {
+        if (!ComponentSettings.TryGetValue(componentType, out var members))
         {
-            var members = new Dictionary<string, ContentMember>(StringComparer.Ordinal);
-            foreach (var setting in SettingMember.Of(t))
+            members = new Dictionary<string, ContentMember>(StringComparer.Ordinal);
+            foreach (var setting in SettingMember.Of(componentType))
             {
                 members[setting.Name] = ContentMember.Of(setting);
             }
-            return members;
-        });
+            members = ComponentSettings.GetOrAdd(componentType, members);
+        }
+        return members;
+    }
 
     private static ValueKind Classify(Type type, out Type? element)
     {
@@ -136,10 +139,24 @@ internal sealed class ValueShape
         !type.ContainsGenericParameters && !typeof(Delegate).IsAssignableFrom(type) &&
         !typeof(EngineObject).IsAssignableFrom(type) &&
         type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true &&
-        (type.IsValueType || type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) is not null);
+        ContentTypeCatalog.DataTypeOf(type) is { } data &&
+        (type.IsValueType || data.Type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) is not null);
 
-    private static Dictionary<string, ContentMember> PlainMembers(Type type)
+    private static (decimal Min, decimal Max) IntegerRange(Type type) => Type.GetTypeCode(type) switch
     {
+        TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+        TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+        TypeCode.Int16 => (short.MinValue, short.MaxValue),
+        TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+        TypeCode.Int32 => (int.MinValue, int.MaxValue),
+        TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+        TypeCode.Int64 => (long.MinValue, long.MaxValue),
+        _ => (ulong.MinValue, ulong.MaxValue),
+    };
+
+    private static Dictionary<string, ContentMember> PlainMembers(ContentTypeCatalog.DataType data)
+    {
+        var type = data.Type;
         var members = new Dictionary<string, ContentMember>(StringComparer.Ordinal);
         foreach (var setting in SettingMember.Collect(type))
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 
 namespace Engine;
@@ -11,6 +12,7 @@ namespace Engine;
 /// after a physics step; <see cref="OnDeactivated"/> when its hierarchy goes inactive and
 /// <see cref="OnRemoved"/> when it is destroyed.
 /// </summary>
+[DynamicallyAccessedMembers(ComponentTypeInfo.Members)]
 public abstract class Component : EngineObject
 {
     private SceneObject? _sceneObject;

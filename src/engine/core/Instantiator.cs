@@ -170,7 +170,7 @@ internal static class Instantiator
                 }
                 return copy;
             case IList list when value.GetType().IsGenericType:
-                var fresh = (IList)Activator.CreateInstance(value.GetType())!;
+                var fresh = ContentTypeCatalog.NewList(value.GetType());
                 foreach (var item in list)
                 {
                     fresh.Add(Remap(item, map));

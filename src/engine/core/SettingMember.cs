@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -88,9 +89,13 @@ public sealed class SettingMember
     }
 
     /// <summary>The settings of a component type, base classes first.</summary>
-    public static SettingMember[] Of(Type type) => ComponentTypeInfo.Of(type).Settings;
+    public static SettingMember[] Of([DynamicallyAccessedMembers(ComponentTypeInfo.Members)] Type type) => ComponentTypeInfo.Of(type).Settings;
 
-    internal static SettingMember[] Collect(Type type)
+    // The walk goes up the base classes, whose annotation the analysis does not follow; every class below
+    // a component type is a component type, which keeps these members by its own annotation, and the base
+    // classes of content data types are listed in the content type catalog with the same members.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Base classes of annotated types keep their fields and properties by their own annotation or catalog entry.")]
+    internal static SettingMember[] Collect([DynamicallyAccessedMembers(ContentTypeCatalog.DataMembers)] Type type)
     {
         var chain = new List<Type>();
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)

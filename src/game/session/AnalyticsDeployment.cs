@@ -21,7 +21,7 @@ public sealed class AnalyticsDeployment
         {
             if (sources[i] is ContentLibrary library)
             {
-                var deployment = library.ReadSettings<AnalyticsDeployment>(SettingsPath);
+                var deployment = library.ReadSettings(SettingsPath, AnalyticsSettingsContext.Default.AnalyticsDeployment);
                 deployment.Android.Check("settings/analytics.json", "android");
                 deployment.Other.Check("settings/analytics.json", "other");
                 return deployment;
