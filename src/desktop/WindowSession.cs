@@ -206,7 +206,12 @@ internal sealed class WindowSession : IDisposable
         int w = GameWindow.Width, h = GameWindow.Height;
         if (_overlay == Overlay.Pause)
         {
-            switch (_pause.Update(input, w, h))
+            PauseChoice choice = _pause.Update(input, w, h);
+            if (choice != PauseChoice.None)
+            {
+                _runtime.Audio.Play(SoundEffect.Click);
+            }
+            switch (choice)
             {
                 case PauseChoice.Resume:
                     Resume();
@@ -221,6 +226,7 @@ internal sealed class WindowSession : IDisposable
         }
         else if (_overlay == Overlay.Options && _optionsScreen.Update(input, _stored, w, h))
         {
+            _runtime.Audio.Play(SoundEffect.Click);
             _stored.Save();
             if (_optionsFromPause)
             {
