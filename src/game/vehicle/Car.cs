@@ -32,6 +32,7 @@ public sealed partial class Car : Component
     private float _zeroVelocityKillCountDown;
     private SceneObject? _lastCollider;
     private Vector2 _velocityBeforeStep;
+    private float _lastLandingSound = float.NegativeInfinity;
 
     /// <summary>The horizontal speed the ball is held at, in units per second.</summary>
     internal float ForwardSpeed => _forwardForce;
@@ -171,15 +172,19 @@ public sealed partial class Car : Component
         _positionHistory.Clear();
     }
 
-    // The thump grows with the speed the ball came in at across the surface it met.
+    // The thump grows with the speed the ball came in at across the surface it met. Rolling over the
+    // road's small steps meets it at a few units a second and stays quiet; a ball pressed against a
+    // piece begins contact again every few frames, so thumps keep a short gap.
     private void SoundLanding(Vector2 normal)
     {
-        const float softest = 1.5f;
-        const float hardest = 25f;
+        const float softest = 4.5f;
+        const float hardest = 20f;
+        const float gap = 0.15f;
         float impact = MathF.Abs(Vector2.Dot(_velocityBeforeStep, normal));
-        if (impact > softest)
+        if (impact > softest && Time.Now - _lastLandingSound >= gap)
         {
-            Audio.Play(SoundEffect.Land, Math.Clamp(impact / hardest, 0.15f, 1f));
+            _lastLandingSound = Time.Now;
+            Audio.Play(SoundEffect.Land, Math.Clamp(impact / hardest, 0.25f, 1f));
         }
     }
 
