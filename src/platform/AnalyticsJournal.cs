@@ -23,36 +23,61 @@ public static class AnalyticsJournal
     /// <summary>The recording keeps this many of the latest calls; a game left running for hours must not grow.</summary>
     public const int MaxRecordedCalls = 1000;
 
-    private static readonly List<AnalyticsCall> Recorded = new();
-    private static readonly ArrayBufferWriter<byte> Line = new(512);
-    private static Runtime? _owner;
-    private static Utf8JsonWriter? _lineWriter;
+    // What the current runtime's stand-ins sent: kept in the runtime, so two runtimes journal apart.
+    private sealed class State : IDisposable
+    {
+        public readonly List<AnalyticsCall> Recorded = new();
+        public readonly ArrayBufferWriter<byte> Line = new(512);
+        public Utf8JsonWriter? LineWriter;
 
-    // The journal of the current runtime, kept open between calls: a run's end reports twice, and opening
-    // the file for every line costs more than the line.
-    private static JournalFile? _journal;
-    private static string? _journalPath;
+        // The journal kept open between calls: a run's end reports twice, and opening the file for every
+        // line costs more than the line.
+        public JournalFile? Journal;
+        public string? JournalPath;
+        public bool Opened;
+
+        public void Dispose()
+        {
+            Journal?.Dispose();
+            Journal = null;
+        }
+    }
+
+    private static State Current
+    {
+        get
+        {
+            Runtime runtime = Runtime.Current;
+            State state = runtime.Local<State>();
+            if (!state.Opened)
+            {
+                state.Opened = true;
+                state.JournalPath = Path.Combine(runtime.DataPath, FileName);
+            }
+            return state;
+        }
+    }
 
     /// <summary>The latest calls received under the current runtime (at most <see cref="MaxRecordedCalls"/>), oldest first.</summary>
     public static IReadOnlyList<AnalyticsCall> Calls
     {
         get
         {
-            Sync();
-            return Recorded;
+            var state = Current;
+            return state.Recorded;
         }
     }
 
     /// <summary>Calls of one channel, oldest first.</summary>
     public static List<AnalyticsCall> CallsOf(string channel)
     {
-        Sync();
+        var state = Current;
         var result = new List<AnalyticsCall>();
-        for (int i = 0; i < Recorded.Count; i++)
+        for (int i = 0; i < state.Recorded.Count; i++)
         {
-            if (Recorded[i].Channel == channel)
+            if (state.Recorded[i].Channel == channel)
             {
-                result.Add(Recorded[i]);
+                result.Add(state.Recorded[i]);
             }
         }
         return result;
@@ -61,32 +86,32 @@ public static class AnalyticsJournal
     /// <summary>Forgets the in-memory recording; the file is kept.</summary>
     public static void Clear()
     {
-        Sync();
-        Recorded.Clear();
+        var state = Current;
+        state.Recorded.Clear();
     }
 
     internal static void Record(string channel, string call, string? subject, IReadOnlyDictionary<string, object?>? parameters, float? valueToSum = null)
     {
-        Sync();
+        var state = Current;
         // Callers may reuse their map; the recording keeps what was sent.
         Dictionary<string, object?>? copy = parameters is null ? null : new Dictionary<string, object?>(parameters);
         var entry = new AnalyticsCall(DateTime.UtcNow, channel, call, subject, valueToSum, copy);
-        if (Recorded.Count == MaxRecordedCalls)
+        if (state.Recorded.Count == MaxRecordedCalls)
         {
             // Dropped a quarter at a time, so the shifting is rare.
-            Recorded.RemoveRange(0, MaxRecordedCalls / 4);
+            state.Recorded.RemoveRange(0, MaxRecordedCalls / 4);
         }
-        Recorded.Add(entry);
-        Append(entry);
+        state.Recorded.Add(entry);
+        Append(state, entry);
         Log.Info($"[{channel}] {call}{(subject is null ? "" : " ")}{subject}");
     }
 
-    // Puts the call's JSON object into Line, without the line break.
-    private static void WriteLine(AnalyticsCall entry)
+    // Puts the call's JSON object into the state's line, without the line break.
+    private static void WriteLine(State state, AnalyticsCall entry)
     {
-        Line.ResetWrittenCount();
-        var json = _lineWriter ??= new Utf8JsonWriter(Line);
-        json.Reset(Line);
+        state.Line.ResetWrittenCount();
+        var json = state.LineWriter ??= new Utf8JsonWriter(state.Line);
+        json.Reset(state.Line);
         json.WriteStartObject();
         Span<char> time = stackalloc char[32];
         entry.Time.TryFormat(time, out int timeLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
@@ -151,43 +176,26 @@ public static class AnalyticsJournal
         }
     }
 
-    private static void Append(AnalyticsCall entry)
+    private static void Append(State state, AnalyticsCall entry)
     {
-        if (_journalPath is null)
+        if (state.JournalPath is null)
         {
             return;
         }
         try
         {
-            WriteLine(entry);
-            Line.Write("\n"u8);
+            WriteLine(state, entry);
+            state.Line.Write("\n"u8);
             // Every line reaches the end of the file whole as it is written, as if the file were opened for it.
-            _journal ??= new JournalFile(_journalPath);
-            _journal.Append(Line.WrittenSpan);
+            state.Journal ??= new JournalFile(state.JournalPath);
+            state.Journal.Append(state.Line.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Analytics must never take the game down; the recording and the log still have the call.
-            CloseJournal();
-            Log.Warning($"The analytics journal \"{_journalPath}\" cannot be written ({e.Message}).");
+            state.Dispose();
+            Log.Warning($"The analytics journal \"{state.JournalPath}\" cannot be written ({e.Message}).");
         }
     }
 
-    private static void CloseJournal()
-    {
-        _journal?.Dispose();
-        _journal = null;
-    }
-
-    private static void Sync()
-    {
-        Runtime? current = Runtime.HasCurrent ? Runtime.Current : null;
-        if (!ReferenceEquals(current, _owner))
-        {
-            _owner = current;
-            Recorded.Clear();
-            CloseJournal();
-            _journalPath = current is null ? null : Path.Combine(current.DataPath, FileName);
-        }
-    }
 }

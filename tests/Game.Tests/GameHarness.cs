@@ -22,7 +22,6 @@ public sealed class GameHarness : IDisposable
     public GameHarness(int seed = 1, string? dataFolder = null, int screenWidth = 1280, int screenHeight = 720, bool isDebugBuild = false,
         RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
     {
-        ResetStatics();
         _ownsDataFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "duneglide-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -35,6 +34,8 @@ public sealed class GameHarness : IDisposable
             IsDebugBuild = isDebugBuild,
             Platform = platform,
         });
+        // The game's statics belong to the current runtime; a test that keeps two harnesses alive leaves the other's alone.
+        ResetStatics();
         Input = new ScriptedInput();
         Runtime.Input.Source = Input;
         Content = NewContentLibrary();
@@ -163,7 +164,10 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
+        if (Engine.Runtime.HasCurrent && ReferenceEquals(Engine.Runtime.Current, Runtime))
+        {
+            ResetStatics();
+        }
         Runtime.Dispose();
         if (_ownsDataFolder)
         {

@@ -9,9 +9,12 @@ namespace Engine;
 /// </summary>
 internal static class Instantiator
 {
-    // Pickups and effects are copied while the game runs, so the original-to-copy map is kept for the next
-    // copy; a copy made from inside another copy's settings simply gets a map of its own.
-    private static Dictionary<EngineObject, EngineObject>? _spareMap;
+    // Pickups and effects are copied while the game runs, so the original-to-copy map is kept in the runtime
+    // for the next copy; a copy made from inside another copy's settings simply gets a map of its own.
+    private sealed class SpareMap
+    {
+        public Dictionary<EngineObject, EngineObject>? Map;
+    }
 
     public static SceneObject Instantiate(SceneObject original, Transform? parent, Scene scene)
     {
@@ -19,8 +22,9 @@ internal static class Instantiator
         {
             throw new ArgumentNullException(nameof(original), "Cannot instantiate a destroyed or missing object.");
         }
-        var map = _spareMap ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        _spareMap = null;
+        var spare = Runtime.Current.Local<SpareMap>();
+        var map = spare.Map ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        spare.Map = null;
         var copy = CopyHierarchy(original, map);
         foreach (var (source, target) in map)
         {
@@ -30,7 +34,7 @@ internal static class Instantiator
             }
         }
         map.Clear();
-        _spareMap = map;
+        spare.Map = map;
         if (parent is not null)
         {
             copy.Transform.LinkParent(parent);
@@ -52,8 +56,9 @@ internal static class Instantiator
     public static Component CopyComponent(Component original, SceneObject target)
     {
         var fresh = (original.TypeInfo ??= ComponentTypeInfo.Of(original.GetType())).Create();
-        var map = _spareMap ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        _spareMap = null;
+        var spare = Runtime.Current.Local<SpareMap>();
+        var map = spare.Map ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        spare.Map = null;
         var source = original.SceneObject;
         map[source] = target;
         map[source.Transform] = target.Transform;
@@ -73,7 +78,7 @@ internal static class Instantiator
         }
         CopySettings(original, fresh, map);
         map.Clear();
-        _spareMap = map;
+        spare.Map = map;
         return fresh;
     }
 

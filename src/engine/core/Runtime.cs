@@ -15,6 +15,7 @@ public sealed class Runtime : IDisposable
     private readonly FastList<Component> _firstFrame = new(64);
     private readonly List<(EngineObject Target, double Due)> _destroys = new();
     private readonly RuntimeOptions _options;
+    private object?[] _locals = new object?[16];
     private bool _hooksDirty;
     private double _now;
     private double _fixedAccumulator;
@@ -72,6 +73,28 @@ public sealed class Runtime : IDisposable
     internal RoutineRunner Routines { get; }
 
     internal PhysicsWorld2D Physics { get; }
+
+    /// <summary>The live cameras, renderers and canvases of this runtime.</summary>
+    internal RenderWorld RenderWorld { get; } = new();
+
+    /// <summary>Switched-off copies of templates, kept for the next copy of the same template.</summary>
+    public TemplatePool Templates { get; } = new();
+
+    /// <summary>
+    /// This runtime's own instance of <typeparamref name="T"/>, made at the first ask: the place for state
+    /// that every instance of a component shares within one runtime (spare lists, registries), so that two
+    /// runtimes in one process share none of it.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        int index = RuntimeLocalSlot<T>.Index;
+        object?[] locals = _locals;
+        if ((uint)index < (uint)locals.Length && locals[index] is T kept)
+        {
+            return kept;
+        }
+        return MakeLocal<T>(index);
+    }
 
     public int ScreenWidth { get; set; }
 
@@ -144,6 +167,7 @@ public sealed class Runtime : IDisposable
         {
             throw new InvalidOperationException("Loads asked for during a frame happen at its end.");
         }
+        _current = this;
         Scenes.ProcessPending();
     }
 
@@ -154,10 +178,25 @@ public sealed class Runtime : IDisposable
     {
         // A save still being written in the background is finished before the runtime goes.
         Settings.WaitForWrite();
+        for (int i = 0; i < _locals.Length; i++)
+        {
+            (_locals[i] as IDisposable)?.Dispose();
+        }
         if (_current == this)
         {
             _current = null;
         }
+    }
+
+    private T MakeLocal<T>(int index) where T : class, new()
+    {
+        if (index >= _locals.Length)
+        {
+            Array.Resize(ref _locals, Math.Max(index + 1, Math.Max(_locals.Length * 2, RuntimeLocals.Count)));
+        }
+        var made = new T();
+        _locals[index] = made;
+        return made;
     }
 
     private void AdvanceClock(float deltaSeconds)

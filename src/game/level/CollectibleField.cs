@@ -27,9 +27,14 @@ public sealed class CollectibleField : Component
     // behind them (the reset brings the ball back to the start) would otherwise leave them for good.
     private List<(SceneObject Made, int Issue)>? _made;
 
-    // A streamer, and its field, is made anew for every run; the lists of removed fields are kept for the
-    // next ones so that a run does not grow one from nothing. Frames run on one thread.
-    private static readonly Stack<List<(SceneObject Made, int Issue)>> SpareLists = new();
+    // A streamer, and its field, is made anew for every run; the lists of removed fields are kept in the
+    // runtime for the next ones so that a run does not grow one from nothing.
+    private static Stack<List<(SceneObject Made, int Issue)>> SpareLists => Runtime.Current.Local<SpareMadeLists>().Lists;
+
+    private sealed class SpareMadeLists
+    {
+        public readonly Stack<List<(SceneObject Made, int Issue)>> Lists = new();
+    }
 
     private List<(SceneObject Made, int Issue)> Made => _made ??= SpareLists.Count > 0 ? SpareLists.Pop() : new();
     private int _currentAmount;

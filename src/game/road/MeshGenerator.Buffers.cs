@@ -3,10 +3,16 @@ using System.Runtime.InteropServices;
 public sealed partial class MeshGenerator
 {
     // Every run builds a fresh road. A removed generator hands its build buffers (and the mesh it drew
-    // into) back here and the next road's generators take them up, so a new run starts with lists
-    // already big enough for a whole chain instead of regrowing them over its first seconds. Frames run
-    // on one thread, as the engine's current runtime is a single static.
-    private static readonly Stack<BuildBuffers> SpareBuffers = new();
+    // into) back to its runtime's spares and the next road's generators take them up, so a new run starts
+    // with lists already big enough for a whole chain instead of regrowing them over its first seconds.
+    private static Stack<BuildBuffers> SpareBuffers => Runtime.Current.Local<RoadSpares>().Buffers;
+
+    /// <summary>What the generators of one runtime hand on to the next road.</summary>
+    private sealed class RoadSpares
+    {
+        public readonly Stack<RoadCube> Cubes = new();
+        public readonly Stack<BuildBuffers> Buffers = new();
+    }
 
     private BuildBuffers? _buffers;
 

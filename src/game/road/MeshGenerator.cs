@@ -43,10 +43,9 @@ public sealed partial class MeshGenerator : Component, IContentChecked
     private Camera? _followCameraOf;
     private CarCamera? _followCamera;
 
-    // Shared by every generator: the game builds a fresh road each run, and the new road's chain takes up
-    // the cubes the old one gave back rather than allocating one per frame while it grows. Frames run on
-    // one thread, as the engine's current runtime is a single static.
-    private static readonly Stack<RoadCube> SpareCubes = new();
+    // Shared by every generator of one runtime: the game builds a fresh road each run, and the new road's
+    // chain takes up the cubes the old one gave back rather than allocating one per frame while it grows.
+    private static Stack<RoadCube> SpareCubes => Runtime.Current.Local<RoadSpares>().Cubes;
 
     /// <summary>The current leading point, in world coordinates.</summary>
     internal Vector3 TargetPosition => _targetPosition;

@@ -52,8 +52,23 @@ public sealed partial class GameManager : Component
     private RunRequest? _runRequest;
     private Vector3 _carTailPosition;
 
-    /// <summary>The live controller of the game scene, or null before start-up.</summary>
-    public static GameManager? Instance { get; set; }
+    /// <summary>The live controller of the game scene in the current runtime, or null before start-up.</summary>
+    public static GameManager? Instance
+    {
+        get => Runtime.HasCurrent ? Runtime.Current.Local<LiveController>().Manager : null;
+        set
+        {
+            if (Runtime.HasCurrent)
+            {
+                Runtime.Current.Local<LiveController>().Manager = value;
+            }
+        }
+    }
+
+    private sealed class LiveController
+    {
+        public GameManager? Manager;
+    }
 
     // Set in the scene for the other platform and the camera; play never reads them, the scene checks do.
     internal CrashReporter? CrashReporterIOS => _crashReporterIOS;

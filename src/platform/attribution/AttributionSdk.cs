@@ -8,16 +8,20 @@ namespace Platform.Attribution;
 /// </summary>
 public static class AttributionSdk
 {
-    private static AttributionConfig? _config;
-    private static Runtime? _owner;
+    // The configuration of the last start, kept in the runtime; a fresh runtime starts unstarted.
+    private sealed class State
+    {
+        public AttributionConfig? Config;
+    }
+
+    private static State S => Runtime.Current.Local<State>();
 
     /// <summary>The configuration of the last start under the current runtime, or null.</summary>
     public static AttributionConfig? Config
     {
         get
         {
-            Sync();
-            return _config;
+            return S.Config;
         }
     }
 
@@ -26,8 +30,7 @@ public static class AttributionSdk
     public static void Start(AttributionConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        Sync();
-        _config = config;
+        S.Config = config;
         var settings = new Dictionary<string, object?>
         {
             ["environment"] = config.Environment.ToString(),
@@ -49,15 +52,5 @@ public static class AttributionSdk
             return;
         }
         AnalyticsJournal.Record(AnalyticsJournal.AttributionChannel, "trackEvent", attributionEvent.EventToken, null);
-    }
-
-    private static void Sync()
-    {
-        Runtime? current = Runtime.HasCurrent ? Runtime.Current : null;
-        if (!ReferenceEquals(current, _owner))
-        {
-            _owner = current;
-            _config = null;
-        }
     }
 }

@@ -8,18 +8,22 @@ namespace Platform.Social;
 /// </summary>
 public static class SocialSdk
 {
-    private static bool _initialized;
-    private static bool _failNextInit;
-    private static SocialSdkDispatcher? _dispatcher;
-    private static Runtime? _owner;
+    // The stand-in's state under one runtime; a fresh runtime starts uninitialised.
+    private sealed class State
+    {
+        public bool Initialized;
+        public bool FailNextInit;
+        public SocialSdkDispatcher? Dispatcher;
+    }
+
+    private static State S => Runtime.Current.Local<State>();
 
     /// <summary>True once an initialisation has completed under the current runtime.</summary>
     public static bool IsInitialized
     {
         get
         {
-            Sync();
-            return _initialized;
+            return S.Initialized;
         }
     }
 
@@ -28,20 +32,17 @@ public static class SocialSdk
     {
         get
         {
-            Sync();
-            return _failNextInit;
+            return S.FailNextInit;
         }
         set
         {
-            Sync();
-            _failNextInit = value;
+            S.FailNextInit = value;
         }
     }
 
     /// <summary>Starts initialisation; <paramref name="onInitComplete"/> runs on the main thread in a later frame.</summary>
     public static void Init(Action? onInitComplete = null)
     {
-        Sync();
         AnalyticsJournal.Record(AnalyticsJournal.SocialChannel, "init", null, null);
         Dispatcher().CompleteInitLater(onInitComplete);
     }
@@ -58,35 +59,22 @@ public static class SocialSdk
 
     internal static void FinishInit()
     {
-        Sync();
-        if (_failNextInit)
+        if (S.FailNextInit)
         {
-            _failNextInit = false;
+            S.FailNextInit = false;
             return;
         }
-        _initialized = true;
+        S.Initialized = true;
     }
 
     private static SocialSdkDispatcher Dispatcher()
     {
-        if (_dispatcher == null)
+        if (S.Dispatcher == null)
         {
             var host = new SceneObject("SocialSdk");
-            _dispatcher = host.AddComponent<SocialSdkDispatcher>();
+            S.Dispatcher = host.AddComponent<SocialSdkDispatcher>();
             EngineObject.DontDestroyOnLoad(host);
         }
-        return _dispatcher;
-    }
-
-    private static void Sync()
-    {
-        Runtime? current = Runtime.HasCurrent ? Runtime.Current : null;
-        if (!ReferenceEquals(current, _owner))
-        {
-            _owner = current;
-            _initialized = false;
-            _failNextInit = false;
-            _dispatcher = null;
-        }
+        return S.Dispatcher;
     }
 }

@@ -8,24 +8,25 @@ namespace Vantrel;
 /// </summary>
 public class ServiceManager : Component
 {
-    private static ServiceManager? Instance;
     // A registry belongs to the runtime that created it; a fresh runtime (a new test) starts a fresh one.
-    private static Runtime? InstanceRuntime;
+    private sealed class Registry
+    {
+        public ServiceManager? Instance;
+    }
 
     private readonly List<Service> _services = new();
 
     /// <summary>The registry, created on first use.</summary>
     public static ServiceManager GetInstance()
     {
-        Runtime runtime = Runtime.Current;
-        if (Instance == null || InstanceRuntime != runtime)
+        Registry registry = Runtime.Current.Local<Registry>();
+        if (registry.Instance == null)
         {
             var host = new SceneObject("ServiceManager");
-            Instance = host.AddComponent<ServiceManager>();
-            InstanceRuntime = runtime;
+            registry.Instance = host.AddComponent<ServiceManager>();
             DontDestroyOnLoad(host);
         }
-        return Instance;
+        return registry.Instance;
     }
 
     /// <summary>Registers <paramref name="service"/>, or hands back the one of exactly type <typeparamref name="T"/> already registered.</summary>

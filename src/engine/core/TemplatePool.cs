@@ -1,3 +1,7 @@
+using System.Numerics;
+
+namespace Engine;
+
 /// <summary>
 /// Copies of pickups and effects that have done their job, kept switched off for the next copy of the same
 /// template. A run takes and passes hundreds of pickups; making and dropping a fresh object for each would
@@ -12,18 +16,17 @@
 /// Every take of a copy is a new issue: a holder that keeps a copy for later remembers its issue and hands it
 /// back with it, so a copy someone else took up in the meantime is left alone.
 /// </remarks>
-public static class Spares
+public sealed class TemplatePool
 {
     // More idle copies of one template than this are not worth keeping.
     private const int MaxIdlePerTemplate = 64;
 
-    private static readonly Dictionary<SceneObject, Stack<SceneObject>> Idle = new(ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<SceneObject, Record> Records = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<Component> ScratchA = new();
-    private static readonly List<Component> ScratchB = new();
-    private static readonly List<SceneObject> ScratchGone = new();
-    private static Runtime? _owner;
-    private static int _purgeAt = 256;
+    private readonly Dictionary<SceneObject, Stack<SceneObject>> _idle = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Record> _records = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> _scratchA = new();
+    private readonly List<Component> _scratchB = new();
+    private readonly List<SceneObject> _scratchGone = new();
+    private int _purgeAt = 256;
 
     private sealed class Record(SceneObject template)
     {
@@ -33,19 +36,18 @@ public static class Spares
     }
 
     /// <summary>A copy of <paramref name="template"/>: an idle one switched back on, or a new one.</summary>
-    public static SceneObject Take(SceneObject template)
+    public SceneObject Take(SceneObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        ForgetOtherRuntimes();
-        if (Idle.TryGetValue(template, out var idle))
+        if (_idle.TryGetValue(template, out var idle))
         {
             while (idle.Count > 0)
             {
                 var copy = idle.Pop();
-                if (copy == null || !Records.TryGetValue(copy, out var record))
+                if (copy == null || !_records.TryGetValue(copy, out var record))
                 {
                     // Went with its scene.
-                    Records.Remove(copy!);
+                    _records.Remove(copy!);
                     continue;
                 }
                 record.IsIdle = false;
@@ -61,7 +63,7 @@ public static class Spares
     }
 
     /// <summary>A copy of the template's component <typeparamref name="T"/>, as <see cref="Take(SceneObject)"/>.</summary>
-    public static T Take<T>(T template) where T : Component
+    public T Take<T>(T template) where T : Component
     {
         ArgumentNullException.ThrowIfNull(template);
         var copy = Take(template.SceneObject);
@@ -69,11 +71,11 @@ public static class Spares
     }
 
     /// <summary>Which take of its copy an object is; 0 for an object that did not come from here.</summary>
-    public static int IssueOf(SceneObject target) =>
-        target != null && IsCurrent && Records.TryGetValue(target, out var record) ? record.Issue : 0;
+    public int IssueOf(SceneObject target) =>
+        target != null && _records.TryGetValue(target, out var record) ? record.Issue : 0;
 
     /// <summary>Hands a copy back if it is still the given issue (see <see cref="IssueOf"/>); otherwise leaves it alone.</summary>
-    public static void Give(SceneObject target, int issue)
+    public void Give(SceneObject target, int issue)
     {
         if (target != null && IssueOf(target) == issue)
         {
@@ -82,14 +84,13 @@ public static class Spares
     }
 
     /// <summary>Switches a copy off and keeps it for its template; anything else is destroyed.</summary>
-    public static void Give(SceneObject target)
+    public void Give(SceneObject target)
     {
         if (target == null)
         {
             return;
         }
-        ForgetOtherRuntimes();
-        if (!Records.TryGetValue(target, out var record))
+        if (!_records.TryGetValue(target, out var record))
         {
             EngineObject.Destroy(target);
             return;
@@ -102,7 +103,7 @@ public static class Spares
         var idle = template == null ? null : IdleStack(template);
         if (idle is null || idle.Count >= MaxIdlePerTemplate || !CanRestore(template!.Transform, target.Transform))
         {
-            Records.Remove(target);
+            _records.Remove(target);
             EngineObject.Destroy(target);
             return;
         }
@@ -119,78 +120,61 @@ public static class Spares
     }
 
     /// <summary>How many switched-off copies of the template wait to be taken.</summary>
-    public static int IdleCount(SceneObject template) =>
-        IsCurrent && Idle.TryGetValue(template, out var idle) ? idle.Count : 0;
+    public int IdleCount(SceneObject template) =>
+        _idle.TryGetValue(template, out var idle) ? idle.Count : 0;
 
-    // Whether what is kept belongs to the runtime now running.
-    private static bool IsCurrent => _owner is not null && Runtime.HasCurrent && ReferenceEquals(_owner, Runtime.Current);
-
-    private static Stack<SceneObject> IdleStack(SceneObject template)
+    private Stack<SceneObject> IdleStack(SceneObject template)
     {
-        if (!Idle.TryGetValue(template, out var idle))
+        if (!_idle.TryGetValue(template, out var idle))
         {
             idle = new Stack<SceneObject>();
-            Idle.Add(template, idle);
+            _idle.Add(template, idle);
         }
         return idle;
     }
 
-    private static void Remember(SceneObject copy, SceneObject template)
+    private void Remember(SceneObject copy, SceneObject template)
     {
-        if (Records.Count >= _purgeAt)
+        if (_records.Count >= _purgeAt)
         {
             // Copies destroyed with their scene or by hand leave records behind; drop them now and then.
-            foreach (var (made, _) in Records)
+            foreach (var (made, _) in _records)
             {
                 if (made == null)
                 {
-                    ScratchGone.Add(made!);
+                    _scratchGone.Add(made!);
                 }
             }
-            for (int i = 0; i < ScratchGone.Count; i++)
+            for (int i = 0; i < _scratchGone.Count; i++)
             {
-                Records.Remove(ScratchGone[i]);
+                _records.Remove(_scratchGone[i]);
             }
-            ScratchGone.Clear();
-            _purgeAt = Math.Max(256, Records.Count * 2);
+            _scratchGone.Clear();
+            _purgeAt = Math.Max(256, _records.Count * 2);
         }
-        Records[copy] = new Record(template);
-    }
-
-    // Everything kept belongs to one runtime; a new one (a test, a restarted game) starts empty.
-    private static void ForgetOtherRuntimes()
-    {
-        var current = Runtime.Current;
-        if (_owner == current)
-        {
-            return;
-        }
-        _owner = current;
-        Idle.Clear();
-        Records.Clear();
-        _purgeAt = 256;
+        _records[copy] = new Record(template);
     }
 
     // The template's local pose, and a fresh copy of every template component the copy no longer has.
-    private static void Restore(Transform template, Transform copy)
+    private void Restore(Transform template, Transform copy)
     {
         copy.LocalPosition = template.LocalPosition;
         copy.LocalRotation = template.LocalRotation;
         copy.LocalScale = template.LocalScale;
         var model = template.SceneObject;
         var made = copy.SceneObject;
-        model.GetComponents(ScratchA);
-        made.GetComponents(ScratchB);
-        for (int i = 0; i < ScratchA.Count; i++)
+        model.GetComponents(_scratchA);
+        made.GetComponents(_scratchB);
+        for (int i = 0; i < _scratchA.Count; i++)
         {
-            var part = ScratchA[i];
-            if (RankOfType(ScratchA, i) >= CountOfType(ScratchB, part.GetType()))
+            var part = _scratchA[i];
+            if (RankOfType(_scratchA, i) >= CountOfType(_scratchB, part.GetType()))
             {
                 made.AddComponentCopy(part);
             }
         }
-        ScratchA.Clear();
-        ScratchB.Clear();
+        _scratchA.Clear();
+        _scratchB.Clear();
         for (int i = 0; i < copy.ChildCount; i++)
         {
             Restore(template.GetChild(i), copy.GetChild(i));
@@ -200,22 +184,22 @@ public static class Spares
 
     // Whether Restore can make the copy its template's again: the same children, and no component the
     // template does not have.
-    private static bool CanRestore(Transform template, Transform copy)
+    private bool CanRestore(Transform template, Transform copy)
     {
         if (template.ChildCount != copy.ChildCount)
         {
             return false;
         }
-        template.SceneObject.GetComponents(ScratchA);
-        copy.SceneObject.GetComponents(ScratchB);
+        template.SceneObject.GetComponents(_scratchA);
+        copy.SceneObject.GetComponents(_scratchB);
         bool fits = true;
-        for (int i = 0; fits && i < ScratchB.Count; i++)
+        for (int i = 0; fits && i < _scratchB.Count; i++)
         {
-            var type = ScratchB[i].GetType();
-            fits = CountOfType(ScratchB, type) <= CountOfType(ScratchA, type);
+            var type = _scratchB[i].GetType();
+            fits = CountOfType(_scratchB, type) <= CountOfType(_scratchA, type);
         }
-        ScratchA.Clear();
-        ScratchB.Clear();
+        _scratchA.Clear();
+        _scratchB.Clear();
         for (int i = 0; fits && i < copy.ChildCount; i++)
         {
             fits = CanRestore(template.GetChild(i), copy.GetChild(i));
