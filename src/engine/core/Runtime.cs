@@ -176,8 +176,9 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
-        // A save still being written in the background is finished before the runtime goes.
+        // Saves still being written in the background are finished before the runtime goes.
         Settings.WaitForWrite();
+        Recorder.WaitForSave();
         for (int i = 0; i < _locals.Length; i++)
         {
             (_locals[i] as IDisposable)?.Dispose();

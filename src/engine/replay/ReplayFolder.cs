@@ -15,6 +15,9 @@ public sealed class ReplayFolder
 
     private readonly TimeProvider _clock;
     private DateTimeOffset _lastStamp;
+    private readonly object _gate = new();
+    private int _keeping;
+    private Replay? _best;
 
     public ReplayFolder(string dataFolder)
         : this(dataFolder, TimeProvider.System)
@@ -32,8 +35,45 @@ public sealed class ReplayFolder
 
     public string BestPath => System.IO.Path.Combine(Path, BestFileName);
 
-    /// <summary>The best run kept, or null before there is one.</summary>
-    public Replay? Best { get; private set; }
+    /// <summary>The best run kept, or null before there is one; a run still being written is waited for.</summary>
+    public Replay? Best
+    {
+        get
+        {
+            WaitForKeep();
+            return _best;
+        }
+    }
+
+    /// <summary>Waits until no run is being written here from another thread.</summary>
+    public void WaitForKeep()
+    {
+        lock (_gate)
+        {
+            while (_keeping > 0)
+            {
+                Monitor.Wait(_gate);
+            }
+        }
+    }
+
+    // A run is on its way from another thread: readers of the best run wait for it.
+    internal void BeginKeep()
+    {
+        lock (_gate)
+        {
+            _keeping++;
+        }
+    }
+
+    internal void EndKeep()
+    {
+        lock (_gate)
+        {
+            _keeping--;
+            Monitor.PulseAll(_gate);
+        }
+    }
 
     /// <summary>Writes a finished run, and makes it the best one when it beats the best score.</summary>
     public void Keep(Replay replay)
@@ -50,10 +90,10 @@ public sealed class ReplayFolder
             Directory.CreateDirectory(Path);
             ReplayFile.Write(NextRunPath(), file);
             RemoveOldRuns();
-            if (Best is null || score > Best.Score)
+            if (_best is null || score > _best.Score)
             {
                 ReplayFile.Write(BestPath, file);
-                Best = ReplayFile.FromBytes(file);
+                _best = ReplayFile.FromBytes(file);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -82,7 +122,7 @@ public sealed class ReplayFolder
         }
         try
         {
-            Best = ReplayFile.Read(BestPath);
+            _best = ReplayFile.Read(BestPath);
         }
         catch (ReplayFileException e)
         {

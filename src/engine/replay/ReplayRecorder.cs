@@ -6,7 +6,7 @@ namespace Engine;
 /// Keeps what a run needs to be played again: every frame's length, input and screen size from launch on,
 /// the tracked object's position once a second (the checkpoints) and, while a run is on, its path in even
 /// steps of run time (the ghost track). The buffers are made up front and reused from run to run, so a
-/// frame allocates nothing; when a run ends the recording so far is handed to the folder of replays.
+/// frame allocates nothing; when a run ends the recording so far is handed to the folder of replays, which writes it on a pool thread.
 /// Checkpoints and the track are kept whether or not frames are recorded, so a replay being played can be
 /// checked against the one it came from.
 /// </summary>
@@ -34,8 +34,7 @@ public sealed class ReplayRecorder
     private int _pendingScore;
     private int _screenWidth;
     private int _screenHeight;
-    private readonly ReplayWriter _writer = new();
-    private bool _hasLastRun;
+    private readonly ReplaySave _save = new();
     private Replay? _lastReplay;
 
     internal ReplayRecorder(Runtime runtime)
@@ -70,7 +69,10 @@ public sealed class ReplayRecorder
     public int LastRunScore { get; private set; }
 
     /// <summary>The last run recorded (null before one ends or when not recording); read back from its file's bytes when asked for.</summary>
-    public Replay? LastReplay => _lastReplay ??= _hasLastRun ? ReplayFile.FromBytes(_writer.Last) : null;
+    public Replay? LastReplay => _lastReplay ??= _save.HasRun ? ReplayFile.FromBytes(_save.Last) : null;
+
+    /// <summary>Waits until the run that ended last is in the replay folder.</summary>
+    public void WaitForSave() => _save.Wait();
 
     /// <summary>Starts recording every frame from the first; <paramref name="folder"/> keeps the runs as they end.</summary>
     public void Start(ReplayIdentity identity, ReplayFolder? folder)
@@ -204,10 +206,8 @@ public sealed class ReplayRecorder
         {
             AddTrackPoint(position);
         }
-        ReadOnlySpan<byte> file = _writer.Write(Identity, _runtime.Seed, _screenWidth, _screenHeight, LastRunScore, _lastRunTime, _frameCount,
-            _runStartFrame, _frames.AsSpan(0, _frameBytes), Checkpoints, _track.AsSpan(0, _trackCount), _lastRunTime);
-        _hasLastRun = true;
         _lastReplay = null;
-        Folder?.Keep(file, LastRunScore);
+        _save.Begin(Identity, Folder, _runtime.Seed, _screenWidth, _screenHeight, LastRunScore, _lastRunTime, _frameCount,
+            _runStartFrame, _frames, _frameBytes, _checkpoints, _track.AsSpan(0, _trackCount));
     }
 }
