@@ -31,6 +31,34 @@ public sealed class GameSoundsTests
     }
 
     [Fact]
+    public void Pickups_within_a_second_of_each_other_climb_a_semitone_each()
+    {
+        const double chime = 1318.5;
+        Recording run = Record(AudioVolumes.Default with { Music = 0f });
+        long last = long.MinValue / 2;
+        int chain = 0;
+        int climbed = 0;
+        foreach ((string what, long frame) in run.Events)
+        {
+            if (what != "pickup")
+            {
+                continue;
+            }
+            chain = frame - last <= AudioFormat.SampleRate ? Math.Min(chain + 1, 12) : 0;
+            last = frame;
+            climbed = Math.Max(climbed, chain);
+            // The 40 ms after the chime's attack, where it stands well above what else is sounding.
+            int from = (int)frame + AudioFormat.SampleRate / 200;
+            double expected = run.Tone(from, AudioFormat.SampleRate / 25, chime * Math.Pow(2, chain / 12.0));
+            double below = run.Tone(from, AudioFormat.SampleRate / 25, chime * Math.Pow(2, (chain - 1) / 12.0));
+            double above = run.Tone(from, AudioFormat.SampleRate / 25, chime * Math.Pow(2, (chain + 1) / 12.0));
+            Assert.True(expected > 2 * below && expected > 2 * above,
+                $"pickup at {frame / (double)AudioFormat.SampleRate:0.000} s, {chain} in a chain: {expected:0.0} at its pitch, {below:0.0} a semitone below, {above:0.0} above");
+        }
+        Assert.True(climbed >= 2, "the seeded run had no pickups in quick succession");
+    }
+
+    [Fact]
     public void With_the_master_volume_at_zero_the_recording_stays_below_minus_60_dBFS()
     {
         Recording silent = Record(AudioVolumes.Default with { Master = 0f });
@@ -96,6 +124,20 @@ public sealed class GameSoundsTests
 
     private sealed record Recording(short[] Samples, List<(string What, long Frame)> Events)
     {
+        // The strength of one frequency over a stretch of the left channel (Goertzel's filter).
+        public double Tone(int fromFrame, int frames, double hz)
+        {
+            double k = 2 * Math.Cos(2 * Math.PI * hz / AudioFormat.SampleRate);
+            double s1 = 0, s2 = 0;
+            for (int i = fromFrame; i < fromFrame + frames; i++)
+            {
+                double s = Samples[i * 2] / 32768.0 + k * s1 - s2;
+                s2 = s1;
+                s1 = s;
+            }
+            return Math.Sqrt(s1 * s1 + s2 * s2 - k * s1 * s2);
+        }
+
         // Mean square of both channels over windows of 5 ms, in full-scale units.
         public double[] Energy()
         {
