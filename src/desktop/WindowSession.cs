@@ -32,6 +32,7 @@ internal sealed class WindowSession : IDisposable
     private bool _quit;
     private int _gameFrames;
     private double _openedAt;
+    private bool _firstFrameShown;
     private (int Width, int Height, int X, int Y) _windowed;
 
     private enum Overlay
@@ -112,6 +113,11 @@ internal sealed class WindowSession : IDisposable
                 code = 1;
             }
             Raylib.EndDrawing();
+            if (!_firstFrameShown)
+            {
+                _firstFrameShown = true;
+                Log.Info($"First frame shown {ProcessClock.SecondsSinceStart():0.000} s after the process started.");
+            }
             if (!runs && !attended)
             {
                 // Nothing moves while the window is away; no need to draw at full speed.

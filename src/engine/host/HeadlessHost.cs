@@ -11,6 +11,10 @@ public static class HeadlessHost
         for (int i = 1; i <= frames; i++)
         {
             runtime.Tick(FrameTime);
+            if (i == 1)
+            {
+                Log.Info($"First frame run {ProcessClock.SecondsSinceStart():0.000} s after the process started.");
+            }
             afterFrame?.Invoke(i);
         }
     }
