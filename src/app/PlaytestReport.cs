@@ -25,10 +25,17 @@ internal sealed class PlaytestReport
         _runs = runs;
         UnfinishedRunSeconds = unfinishedRunSeconds;
         ChunksMovedInView = chunksMovedInView;
-        _sorted = new float[_runs.Count];
+        // The run still going when the frames ran out counts with the length it had reached: it lasted at
+        // least that long, and leaving it out would hide a player who never dies.
+        int count = _runs.Count + (unfinishedRunSeconds > 0f ? 1 : 0);
+        _sorted = new float[count];
         for (int i = 0; i < _runs.Count; i++)
         {
             _sorted[i] = _runs[i].Seconds;
+        }
+        if (count > _runs.Count)
+        {
+            _sorted[^1] = unfinishedRunSeconds;
         }
         Array.Sort(_sorted);
         TopPieces = RankPieces();
@@ -40,11 +47,12 @@ internal sealed class PlaytestReport
     public float UnfinishedRunSeconds { get; }
     public int ChunksMovedInView { get; }
     public int RunCount => _runs.Count;
+    /// <summary>The median run length; this and the other lengths count the run still going at the end.</summary>
     public float Median => Percentile(0.5f);
     public float P90 => Percentile(0.9f);
 
     /// <summary>The longest run, the one still going at the end included.</summary>
-    public float Longest => MathF.Max(_sorted.Length > 0 ? _sorted[^1] : 0f, UnfinishedRunSeconds);
+    public float Longest => _sorted.Length > 0 ? _sorted[^1] : 0f;
 
     public IReadOnlyList<(string Chunk, string Piece, float Share)> TopPieces { get; }
 

@@ -2,37 +2,53 @@
 /// The planning player behind <see cref="AutoPlayer"/>: each frame it reads the level pieces in view ahead
 /// of the ball, tries every height it could steer the road's leading point towards, follows each one a
 /// second and a half ahead the way the road and the ball would move, and aims at the height that stays
-/// clear the longest. It sees what a player sees (the road, the ball and the pieces in view), never the
-/// random source.
+/// clear the longest, acting on it a reaction time later, as a player's hand follows the eye. It sees what
+/// a player sees (the road, the ball and the pieces in view), never the random source.
 /// </summary>
 internal sealed class RoadPlanner
 {
     private const float FrameTime = 1f / 60f;
     private const int LookAheadFrames = 96;
-    private const float LowestAim = -3f;
-    private const float HighestAim = 12f;
-    private const float AimStep = 0.25f;
+    // A skilled player still needs about a fifth of a second to act on what comes into view.
+    private const int ReactionFrames = 12;
+    // The heights tried run over the road's whole range in this many steps.
+    private const int AimCount = 61;
+    // A plan this many aim steps inside its lane is kept while it stays clear.
+    private const int SettledDepth = 4;
     // The road's steering: the largest step per frame before drag, and the share of it taken.
     private const float MaxStep = 1.5f;
     private const float StepDrag = 0.1f;
     private const float BallRadius = 0.5f;
     // The ball's centre stands this high over the road's leading line when it rolls on it.
     private const float RideHeight = 0.5f;
+    // A strip counts the ball as above it until its centre is this far below the surface; a ball that
+    // climbs at least this much a frame rises through a strip and lands on it, a slower one is wedged.
+    private const float StripTolerance = 0.2f;
+    private const float RiseThrough = 0.03f;
     // Room kept between the ball and a hazard, and the height of a face the ball still rolls onto.
     private const float HazardMargin = 0.45f;
     private const float StepUp = 0.2f;
     private const float CeilingMargin = 0.15f;
-    // A plan that stays clear this much further wins over the current one; shorter gains are not worth a change.
+    // Plans that stay clear within this distance of the best count as equally good.
     private const float SwitchGain = 0.6f;
-    private const float PreferredHeight = 3f;
 
     private readonly List<Chunk> _chunks = new();
     private readonly List<Collider2D> _colliders = new();
     private readonly List<Obstacle> _obstacles = new();
     private readonly float[] _plan = new float[LookAheadFrames + 2];
+    private readonly float[] _clear = new float[AimCount];
+    // Curved strips carry the ball once it is on them; their collider is on only while the ball is above.
+    private readonly List<PreBakedMeshGenerator> _strips = new();
+    private bool[] _stripOn = new bool[8];
+    private float[] _stripGap = new float[8];
     private GameManager? _chunksOf;
     private MeshGenerator? _road;
     private float _aim = float.NaN;
+    private readonly float[] _decided = new float[ReactionFrames];
+    private int _decidedAt;
+    private bool _primed;
+    private float _lowestAim;
+    private float _aimStep;
 
     /// <summary>Where to hold the pointer this frame; returns whether to hold it at all.</summary>
     public bool Steer(GameManager game, out float pixelY)
@@ -43,6 +59,7 @@ internal sealed class RoadPlanner
         MeshGenerator? road = FindRoad(game);
         if (car == null || camera == null || road == null || !car.SceneObject.ActiveSelf)
         {
+            _primed = false;
             return false;
         }
         FindChunks(game);
@@ -57,41 +74,71 @@ internal sealed class RoadPlanner
         float viewRight = ViewEdge.X(camera, 1f);
         GatherObstacles(ball.X - BallRadius - 2f, MathF.Min(horizon, viewRight));
 
+        _lowestAim = road.MinHeight;
+        _aimStep = MathF.Max(road.MaxHeight - road.MinHeight, 0f) / (AimCount - 1);
         _aim = ChooseAim(road, ball, speed);
-        pixelY = PixelOf(camera, _aim);
+        pixelY = PixelOf(camera, React(_aim));
         return true;
     }
 
+    // The hand moves on what the eye saw a moment ago: the aim decided a reaction time back.
+    private float React(float decided)
+    {
+        if (!_primed)
+        {
+            Array.Fill(_decided, decided);
+            _primed = true;
+        }
+        float acted = _decided[_decidedAt];
+        _decided[_decidedAt] = decided;
+        _decidedAt = (_decidedAt + 1) % _decided.Length;
+        return acted;
+    }
+
+    // Of the heights that stay clear the longest, the one deepest inside its band of such heights: the
+    // middle of an open lane leaves the most room for what comes into view later.
     private float ChooseAim(MeshGenerator road, Vector3 ball, float speed)
     {
-        float leadY = road.TargetPosition.Y;
-        float bestAim = leadY;
-        float bestClear = -1f;
-        float bestCost = float.MaxValue;
-        float currentClear = float.NaN;
-        int count = (int)MathF.Round((HighestAim - LowestAim) / AimStep);
-        for (int i = 0; i <= count; i++)
+        float best = -1f;
+        for (int i = 0; i < AimCount; i++)
         {
-            float aim = LowestAim + i * AimStep;
-            float clear = ClearDistance(road, ball, speed, aim);
-            float cost = MathF.Abs(aim - PreferredHeight) * 0.05f + MathF.Abs(aim - leadY) * 0.1f;
-            if (clear > bestClear + 0.01f || (clear > bestClear - 0.01f && cost < bestCost))
+            _clear[i] = ClearDistance(road, ball, speed, _lowestAim + i * _aimStep);
+            best = MathF.Max(best, _clear[i]);
+        }
+        int current = float.IsNaN(_aim) ? -1 : _aimStep > 0f ? (int)MathF.Round((_aim - _lowestAim) / _aimStep) : 0;
+        int chosen = -1;
+        int chosenDepth = -1;
+        for (int i = 0; i < AimCount; i++)
+        {
+            if (_clear[i] < best - SwitchGain)
             {
-                bestClear = clear;
-                bestCost = cost;
-                bestAim = aim;
+                continue;
             }
-            if (!float.IsNaN(_aim) && MathF.Abs(aim - _aim) < AimStep * 0.5f)
+            int depth = Depth(i, best - SwitchGain);
+            if (depth > chosenDepth || (depth == chosenDepth && Math.Abs(i - current) < Math.Abs(chosen - current)))
             {
-                currentClear = clear;
+                chosen = i;
+                chosenDepth = depth;
             }
         }
-        // Keep to the plan under way unless another is clearly better, so the road does not waver.
-        if (!float.IsNaN(currentClear) && currentClear >= bestClear - SwitchGain)
+        // Keep to the plan under way while it is as good and still well inside its lane, so the road does not waver.
+        if (current >= 0 && current < AimCount && _clear[current] >= best - SwitchGain && Depth(current, best - SwitchGain) >= Math.Min(chosenDepth, SettledDepth))
         {
             return _aim;
         }
-        return bestAim;
+        return _lowestAim + chosen * _aimStep;
+    }
+
+    // How many aim steps a height lies from the nearest height (or end of the range) that falls short.
+    private int Depth(int index, float threshold)
+    {
+        int depth = 0;
+        while (index - depth - 1 >= 0 && index + depth + 1 < AimCount
+            && _clear[index - depth - 1] >= threshold && _clear[index + depth + 1] >= threshold)
+        {
+            depth++;
+        }
+        return depth;
     }
 
     // How far the ball gets before it meets a piece, when the road is steered towards the aim from now on.
@@ -106,7 +153,14 @@ internal sealed class RoadPlanner
             _plan[f] = y;
             y += Math.Clamp(aim - y, -MaxStep, MaxStep) * StepDrag;
         }
+        for (int j = 0; j < _strips.Count; j++)
+        {
+            bool over = _strips[j].TryGetSurfaceHeight(ball.X, out float h);
+            _stripOn[j] = over && ball.Y - h >= -StripTolerance;
+            _stripGap[j] = over ? ball.Y - h : float.NaN;
+        }
         int riding = -1;
+        float previousCentre = ball.Y;
         for (int f = 1; f <= LookAheadFrames; f++)
         {
             float x = ball.X + f * step;
@@ -126,6 +180,10 @@ internal sealed class RoadPlanner
                 {
                     centre = MathF.Max(centre, r.MaxY + BallRadius);
                 }
+            }
+            if (!RideStrips(x, previousCentre, ref centre))
+            {
+                return x - ball.X;
             }
             for (int i = 0; i < _obstacles.Count; i++)
             {
@@ -158,8 +216,41 @@ internal sealed class RoadPlanner
                 }
                 return x - ball.X;
             }
+            previousCentre = centre;
         }
         return LookAheadFrames * step;
+    }
+
+    // The ball rides every strip it is above; a strip whose surface comes down onto the ball from above
+    // switches its collider on inside the ball and wedges it.
+    private bool RideStrips(float x, float previousCentre, ref float centre)
+    {
+        bool rising = centre - previousCentre > RiseThrough;
+        for (int j = 0; j < _strips.Count; j++)
+        {
+            if (!_strips[j].TryGetSurfaceHeight(x, out float h))
+            {
+                _stripOn[j] = false;
+                _stripGap[j] = float.NaN;
+                continue;
+            }
+            float gap = centre - h;
+            if (gap >= -StripTolerance)
+            {
+                if (!_stripOn[j] && !float.IsNaN(_stripGap[j]) && !rising)
+                {
+                    return false;
+                }
+                _stripOn[j] = true;
+                centre = MathF.Max(centre, h + BallRadius);
+            }
+            else
+            {
+                _stripOn[j] = false;
+            }
+            _stripGap[j] = centre - h;
+        }
+        return true;
     }
 
     private static float RoadHeightAt(MeshGenerator road, float x, float fallback)
@@ -240,6 +331,7 @@ internal sealed class RoadPlanner
     private void GatherObstacles(float fromX, float toX)
     {
         _obstacles.Clear();
+        _strips.Clear();
         for (int c = 0; c < _chunks.Count; c++)
         {
             var chunk = _chunks[c];
@@ -252,7 +344,12 @@ internal sealed class RoadPlanner
             for (int i = 0; i < _colliders.Count; i++)
             {
                 var collider = _colliders[i];
-                if (collider.IsTrigger || !collider.Enabled || collider is PolygonCollider2D)
+                if (collider is PolygonCollider2D)
+                {
+                    AddStrip(collider, fromX, toX);
+                    continue;
+                }
+                if (collider.IsTrigger || !collider.Enabled)
                 {
                     continue;
                 }
@@ -265,6 +362,26 @@ internal sealed class RoadPlanner
             }
         }
         _colliders.Clear();
+    }
+
+    private void AddStrip(Collider2D collider, float fromX, float toX)
+    {
+        var strip = collider.SceneObject.GetComponent<PreBakedMeshGenerator>();
+        if (strip == null)
+        {
+            return;
+        }
+        strip.GetSpan(out float from, out float to);
+        if (from > to || to < fromX || from > toX)
+        {
+            return;
+        }
+        _strips.Add(strip);
+        if (_strips.Count > _stripOn.Length)
+        {
+            Array.Resize(ref _stripOn, _stripOn.Length * 2);
+            Array.Resize(ref _stripGap, _stripGap.Length * 2);
+        }
     }
 
     /// <summary>A piece as the planner sees it: a box, or for hazards (which may turn) the circle around it.</summary>

@@ -158,8 +158,10 @@ public class LevelContentTests
         int late = world.Runtime.CountSceneObjects();
         world.Frames(600, cameraSpeed: 12f);
 
-        Assert.True(18 == seen.Count, string.Join(",", seen.Order()));
-        Assert.True(world.Runtime.CountSceneObjects() <= most, $"{world.Runtime.CountSceneObjects()} objects after 190 s, {most} at most before");
+        Assert.True(19 == seen.Count, string.Join(",", seen.Order()));
+        // Spare pickups are kept at the most ever out at once, which a rare crowd of them can still raise
+        // by a few; a leak grows by far more than this in ten seconds.
+        Assert.True(world.Runtime.CountSceneObjects() <= most + 10, $"{world.Runtime.CountSceneObjects()} objects after 190 s, {most} at most before");
         Assert.InRange(late, 1, most);
     }
 

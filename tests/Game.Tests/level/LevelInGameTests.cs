@@ -111,7 +111,7 @@ public class LevelInGameTests
         Assert.True(runs >= 2, $"{runs} runs");
         // Past the first runs nothing piles up: pickups, effects and chunks come and go.
         Assert.True(most < first + 400, $"{most} objects at most, {first} in the first ten seconds");
-        Assert.Equal(18, pool.Transform.ChildCount);
+        Assert.Equal(19, pool.Transform.ChildCount);
     }
 
     private static int Count(SceneObject obj)

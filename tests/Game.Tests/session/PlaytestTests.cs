@@ -3,6 +3,26 @@ using Game.Tests.Level;
 /// <summary>The autoplay strategies and the playtest that records how their runs end.</summary>
 public class PlaytestTests
 {
+    [Theory]
+    [InlineData(AutoPlayer.Strategy.IDLE)]
+    [InlineData(AutoPlayer.Strategy.HOLD_TOP)]
+    [InlineData(AutoPlayer.Strategy.HOLD_BOTTOM)]
+    [InlineData(AutoPlayer.Strategy.TAP_SPAM)]
+    public void AConstantPlayerNeverOutlastsHalfAMinuteOnTheLevel(AutoPlayer.Strategy strategy)
+    {
+        using var h = new GameHarness(seed: 2);
+        h.Runtime.Input.Source = new AutoPlayer(2, strategy);
+        h.LoadGame();
+        var playtest = new Playtest(h.Runtime);
+
+        playtest.Play(5400);
+
+        Assert.True(playtest.Runs.Count >= 2, $"{playtest.Runs.Count} runs ended in a minute and a half");
+        Assert.All(playtest.Runs, r => Assert.True(r.Seconds <= 30f, $"a run lasted {r.Seconds} s ({r.Cause} at {r.Chunk}/{r.Piece})"));
+        Assert.True(playtest.UnfinishedRunSeconds <= 30f);
+        Assert.Equal(0, playtest.ChunksMovedInView);
+    }
+
     [Fact]
     public void ThePlannerGetsOverAHazardAndAFaceThatEndTheRandomPlayersRuns()
     {
@@ -80,8 +100,9 @@ public class PlaytestTests
         };
         var report = new Duneglide.PlaytestReport("random", 1, 100, runs, unfinishedRunSeconds: 12f, chunksMovedInView: 0);
 
-        Assert.Equal(3f, report.Median);
-        Assert.Equal(9f, report.P90);
+        // Lengths 1, 2, 3, 4, 9 and the 12 s still going: the median lies between 3 and 4, the 90th is the sixth.
+        Assert.Equal(3.5f, report.Median);
+        Assert.Equal(12f, report.P90);
         Assert.Equal(12f, report.Longest);
         Assert.Equal(0.6f, report.ShareOf("hazard"), 4);
         Assert.Equal(0f, report.ShareOf("fall"));
@@ -93,8 +114,8 @@ public class PlaytestTests
         using var json = System.Text.Json.JsonDocument.Parse(stream.ToArray());
         var root = json.RootElement;
         Assert.Equal(5, root.GetProperty("runs").GetInt32());
-        Assert.Equal(3.0, root.GetProperty("median_run_s").GetDouble());
-        Assert.Equal(9.0, root.GetProperty("p90_run_s").GetDouble());
+        Assert.Equal(3.5, root.GetProperty("median_run_s").GetDouble());
+        Assert.Equal(12.0, root.GetProperty("p90_run_s").GetDouble());
         Assert.Equal(12.0, root.GetProperty("longest_run_s").GetDouble());
         Assert.Equal(0.2, root.GetProperty("end_causes").GetProperty("stall").GetDouble(), 3);
         Assert.Equal("Spikes", root.GetProperty("top_pieces")[0].GetProperty("piece").GetString());

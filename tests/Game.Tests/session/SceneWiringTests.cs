@@ -35,7 +35,7 @@ public class SceneWiringTests
 
         Assert.Empty(empty);
         Assert.Same(h.Get<CarCamera>("Main Camera"), game.CarCamera);
-        Assert.Equal(18, ((SceneObject[])typeof(GameManager).GetField("_objectPool", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(game)!).Length);
+        Assert.Equal(19, ((SceneObject[])typeof(GameManager).GetField("_objectPool", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(game)!).Length);
     }
 
     [Fact]
