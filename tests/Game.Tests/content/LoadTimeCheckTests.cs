@@ -47,7 +47,7 @@ public sealed class LoadTimeCheckTests : IDisposable
             "scenes/SampleScene.json at $.objects[", "._colorTransitionTime: the colour step must last more than 0 seconds, not 0" },
         // The steering range, at the first tap
         { "templates/road/Road.json", "\"_minHeight\": -3", "\"_minHeight\": 20",
-            "templates/road/Road.json at $.components[", "._minHeight: the lowest the road may steer to (20) is above the highest (12)" },
+            "templates/road/Road.json at $.components[", "._minHeight: the lowest the road may steer to (20) is above the highest (9)" },
         // Read when the first run ends
         { "settings/analytics.json", "\"android\"", "\"androd\"",
             "settings/analytics.json at $", "androd" },

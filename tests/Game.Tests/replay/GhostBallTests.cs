@@ -24,7 +24,8 @@ public class GhostBallTests
             h.Frames(1);
         }
         Assert.NotNull(folder.Best);
-        float bestLength = folder.Best!.Track.Duration;
+        Replay firstRun = folder.Best!;
+        float bestLength = firstRun.Track.Duration;
 
         // The next run races it: each frame, the ghost is where the first run's ball was at that run time.
         h.FramesUntil(() => h.Game.IsGameRunning(), 600, "the second run starting");
@@ -64,7 +65,8 @@ public class GhostBallTests
         // Racing the ghost changed nothing in the game: the run plays the same where no best run exists.
         h.Frames(1);
         Replay raced = h.Runtime.Recorder.LastReplay!;
-        Assert.True(raced.RunStartFrame > folder.Best!.FrameCount);
+        // The raced run may have become the best one itself, so it is weighed against the run it raced.
+        Assert.True(raced.RunStartFrame > firstRun.FrameCount);
         Assert.True(ReplayRig.PlayBack(raced).Identical);
     }
 
