@@ -2,14 +2,31 @@ using System.Globalization;
 
 namespace RenderBench;
 
-/// <summary>The command line: how many frames, which scene, the seed, the game clock and a screenshot.</summary>
+/// <summary>The command line: how many pairs of slices, the window's size, which scene, the seed, the game clock, pacing and where the results go.</summary>
 internal sealed class BenchOptions
 {
     public const string Usage =
-        "Usage: RenderBench [--frames N (> 600, default 3000)] [--scene NAME (default SampleScene; Demo for the demo)] " +
-        "[--seed S (default 1)] [--wall-clock] [--stand-ins] [--content DIR] [--screenshot FILE]";
+        "Usage: RenderBench [--pairs N (at least 3, default 30)] [--slice FRAMES (at least 10, default 120)] [--size WxH (default 1280x720)] " +
+        "[--paced] [--scene NAME (default SampleScene; Demo for the demo)] [--seed S (default 1)] [--wall-clock] [--stand-ins] " +
+        "[--content DIR] [--screenshot FILE] [--json FILE]";
 
-    public int Frames { get; private set; } = 3000;
+    /// <summary>How many times the game, the plain loop and the empty window each take a slice.</summary>
+    public int Pairs { get; private set; } = 30;
+
+    /// <summary>Frames in each slice.</summary>
+    public int Slice { get; private set; } = 120;
+
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    /// <summary>
+    /// The game keeps the frame rate it asks for (its cap) and only the game is measured: what holding that
+    /// rate costs in processor time.
+    /// </summary>
+    public bool Paced { get; private set; }
+
+    public string? Json { get; private set; }
 
     public string Scene { get; private set; } = "SampleScene";
 
@@ -36,8 +53,24 @@ internal sealed class BenchOptions
             string? value = i + 1 < args.Length ? args[i + 1] : null;
             switch (args[i])
             {
-                case "--frames" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > BenchRun.WarmupFrames:
-                    o.Frames = n;
+                case "--pairs" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 3 and <= 10_000:
+                    o.Pairs = n;
+                    i++;
+                    break;
+                case "--slice" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f is >= 10 and <= 100_000:
+                    o.Slice = f;
+                    i++;
+                    break;
+                case "--size" when value is not null && ParseSize(value, out int w, out int h):
+                    o.Width = w;
+                    o.Height = h;
+                    i++;
+                    break;
+                case "--paced":
+                    o.Paced = true;
+                    break;
+                case "--json" when value is not null:
+                    o.Json = value;
                     i++;
                     break;
                 case "--seed" when value is not null && int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s):
@@ -80,6 +113,16 @@ internal sealed class BenchOptions
         }
         o.ContentFolder = found;
         return o;
+    }
+
+    private static bool ParseSize(string value, out int width, out int height)
+    {
+        width = height = 0;
+        int x = value.IndexOf('x', StringComparison.OrdinalIgnoreCase);
+        return x > 0
+            && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16_384 && height is >= 64 and <= 16_384;
     }
 
     private static string? FindContent()

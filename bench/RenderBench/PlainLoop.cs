@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -9,90 +8,94 @@ namespace RenderBench;
 /// <summary>
 /// The yardstick: the meshes, particles, ribbons, panels and texts of the census' pictures, one picture a
 /// frame in turn, drawn the plain raylib way (meshes uploaded once and drawn with the default material, one
-/// draw call each; particles and ribbons through raylib's own batch) in a window of the same size, with no
-/// engine frame.
+/// draw call each; particles and ribbons through raylib's own batch), with no engine frame. It draws in the
+/// game's own window, between the game's frames; the floor is a frame that is cleared and shown, nothing more.
 /// </summary>
-internal static unsafe class PlainLoop
+internal sealed unsafe class PlainLoop : IDisposable
 {
     private const int SpotSize = 32;
 
-    public static FrameTimes Measure(SceneCensus census, MeshKind kind, int frames, int warmup, int width, int height, string? screenshot, out PlainScene[] scenes)
+    private readonly List<ScenePicture> _pictures;
+    private readonly PlainScene[] _scenes;
+    private readonly byte[][][] _texts;
+    private readonly Texture2D _spot;
+    private readonly Camera3D _placeholder = new(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
+    private int _frame;
+
+    public PlainLoop(SceneCensus census, MeshKind kind)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, "plain raylib loop");
-        Raylib.SetTargetFPS(0);
-        List<ScenePicture> pictures = census.Pictures.Count > 0 ? census.Pictures : [census.Picture];
-        scenes = new PlainScene[pictures.Count];
-        var texts = new byte[pictures.Count][][];
-        for (int p = 0; p < pictures.Count; p++)
+        _pictures = census.Pictures.Count > 0 ? census.Pictures : [census.Picture];
+        _scenes = new PlainScene[_pictures.Count];
+        _texts = new byte[_pictures.Count][][];
+        for (int p = 0; p < _pictures.Count; p++)
         {
-            scenes[p] = PlainScene.Build(pictures[p], kind);
-            texts[p] = new byte[pictures[p].LabelTexts.Count][];
-            for (int i = 0; i < texts[p].Length; i++)
+            _scenes[p] = PlainScene.Build(_pictures[p], kind);
+            _texts[p] = new byte[_pictures[p].LabelTexts.Count][];
+            for (int i = 0; i < _texts[p].Length; i++)
             {
-                texts[p][i] = Encoding.UTF8.GetBytes(pictures[p].LabelTexts[i].Text + "\0");
+                _texts[p][i] = Encoding.UTF8.GetBytes(_pictures[p].LabelTexts[i].Text + "\0");
             }
         }
         Image spotImage = Raylib.GenImageGradientRadial(SpotSize, SpotSize, 0f, RColor.White, RColor.Blank);
-        Texture2D spot = Raylib.LoadTextureFromImage(spotImage);
+        _spot = Raylib.LoadTextureFromImage(spotImage);
         Raylib.UnloadImage(spotImage);
-        var placeholder = new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
-        var times = new FrameTimes(frames - warmup);
-        long last = Stopwatch.GetTimestamp();
-        for (int frame = 1; frame <= frames; frame++)
+    }
+
+    public PlainScene[] Scenes => _scenes;
+
+    public List<ScenePicture> Pictures => _pictures;
+
+    /// <summary>Draws and shows the next picture; saves it to <paramref name="screenshot"/> first when given.</summary>
+    public void DrawFrame(string? screenshot = null)
+    {
+        int shown = _frame++ % _pictures.Count;
+        ScenePicture picture = _pictures[shown];
+        PlainScene scene = _scenes[shown];
+        Matrix4x4 projection = Matrix4x4.Transpose(picture.Projection);
+        Matrix4x4 view = Matrix4x4.Transpose(picture.View);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(picture.Background));
+        Raylib.BeginMode3D(_placeholder);
+        // The game's own camera matrices, so everything lands where the game drew it.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
+        scene.DrawMeshes();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawRibbons(scene);
+        DrawParticles(scene, picture.CameraRight, picture.CameraUp, _spot.Id);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        DrawCanvas(picture, _texts[shown]);
+        if (screenshot is not null)
         {
-            int shown = frame % pictures.Count;
-            ScenePicture picture = pictures[shown];
-            PlainScene scene = scenes[shown];
-            Matrix4x4 projection = Matrix4x4.Transpose(picture.Projection);
-            Matrix4x4 view = Matrix4x4.Transpose(picture.View);
-            RColor background = ToRaylib(picture.Background);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(background);
-            Raylib.BeginMode3D(placeholder);
-            // The game's own camera matrices, so everything lands where the game drew it.
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(projection);
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(view);
-            scene.DrawMeshes();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
-            DrawRibbons(scene);
-            DrawParticles(scene, picture.CameraRight, picture.CameraUp, spot.Id);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthMask();
-            Raylib.EndMode3D();
-            DrawCanvas(picture, texts[shown]);
-            if (frame == frames && screenshot is not null)
-            {
-                Engine.Desktop.ScreenCapture.SavePng(screenshot);
-            }
-            Raylib.EndDrawing();
-            long now = Stopwatch.GetTimestamp();
-            if (frame > warmup)
-            {
-                times.Add(now - last);
-            }
-            else if (frame == warmup)
-            {
-                times.StartCpu();
-            }
-            last = now;
+            Engine.Desktop.ScreenCapture.SavePng(screenshot);
         }
-        times.StopCpu();
-        Raylib.UnloadTexture(spot);
-        foreach (PlainScene scene in scenes)
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The empty window: cleared to the game's background and shown.</summary>
+    public void DrawFloor()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(_pictures[_frame % _pictures.Count].Background));
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(_spot);
+        foreach (PlainScene scene in _scenes)
         {
             scene.Dispose();
         }
-        Raylib.CloseWindow();
-        return times;
     }
 
     private static void DrawRibbons(PlainScene scene)

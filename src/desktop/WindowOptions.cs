@@ -63,4 +63,10 @@ public sealed record WindowOptions
     /// the picture (<see cref="ScreenCapture"/>) or change the scene for the next frame.
     /// </summary>
     public Action<int>? AfterFrame { get; init; }
+
+    /// <summary>
+    /// Called with the game frame's number once it is shown, outside any frame being drawn, so a caller
+    /// (a benchmark) can draw frames of its own in the same window before the next game frame.
+    /// </summary>
+    public Action<int>? AfterShown { get; init; }
 }

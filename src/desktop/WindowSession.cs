@@ -118,6 +118,10 @@ internal sealed class WindowSession : IDisposable
                 _firstFrameShown = true;
                 Log.Info($"First frame shown {ProcessClock.SecondsSinceStart():0.000} s after the process started.");
             }
+            if (runs)
+            {
+                _options.AfterShown?.Invoke(_gameFrames);
+            }
             if (!runs && !attended)
             {
                 // Nothing moves while the window is away; no need to draw at full speed.
