@@ -30,7 +30,7 @@ internal sealed class FrameRenderer : IDisposable
     public void Draw(Runtime runtime)
     {
         Camera? camera = Camera.Main;
-        Raylib_cs.Raylib.ClearBackground(camera == null ? new Raylib_cs.Color(0, 0, 0, 255) : UiColors.ToRaylib(camera.BackgroundColor));
+        FrameClear.Clear(camera == null ? new Raylib_cs.Color(0, 0, 0, 255) : UiColors.ToRaylib(camera.BackgroundColor));
         if (camera != null)
         {
             _scene.Draw(runtime, camera);
