@@ -36,6 +36,9 @@ internal static class CommandLine
     private static readonly Option<string?> PlaytestJson = new("--playtest-json") { Description = "Also write the playtest report as JSON.", HelpName = "FILE" };
     private static readonly Option<string?> AudioOut = new("--audio-out") { Description = "Write the run's sound as a 48 kHz 16-bit stereo WAV file (with --headless).", HelpName = "FILE" };
     private static readonly Option<string?> Replay = new("--replay") { Description = "Play a recorded run (.dgr); with --headless, check that it plays as recorded.", HelpName = "FILE" };
+    private static readonly Option<string?> Video = new("--video") { Description = "With --replay: make a video of the run with its sound (.mp4: H.264; .webm: VP9), through ffmpeg.", HelpName = "FILE" };
+    private static readonly Option<string?> VideoSize = new("--video-size") { Description = "The video's size in pixels (default 1920x1080).", HelpName = "WxH" };
+    private static readonly Option<int> VideoFps = new("--video-fps") { Description = "The video's frames per second (default 60).", HelpName = "N" };
 
     static CommandLine()
     {
@@ -43,6 +46,34 @@ internal static class CommandLine
         Positive(ScreenshotFrame);
         AtLeast(Width, OptionsFile.MinWindowWidth);
         AtLeast(Height, OptionsFile.MinWindowHeight);
+        Positive(VideoFps);
+        VideoFps.Validators.Add(result =>
+        {
+            if (!result.Errors.Any() && result.Tokens.Count > 0 && result.GetValueOrDefault<int>() > VideoExport.MaxFps)
+            {
+                result.AddError($"--video-fps can be at most {VideoExport.MaxFps}.");
+            }
+        });
+        VideoSize.Validators.Add(result =>
+        {
+            string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (!VideoExport.TryParseSize(text, out int w, out int h) || w < 16 || h < 16 || w > VideoExport.MaxSide || h > VideoExport.MaxSide)
+            {
+                result.AddError($"--video-size takes WIDTHxHEIGHT in pixels, each from 16 to {VideoExport.MaxSide} (such as 1920x1080), not '{text}'.");
+            }
+            else if (w % 2 != 0 || h % 2 != 0)
+            {
+                result.AddError($"--video-size needs even numbers ({text} is not): the video keeps its colours at half resolution.");
+            }
+        });
+        Video.Validators.Add(result =>
+        {
+            string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (text.Length == 0 || VideoExport.KindOf(text) is null)
+            {
+                result.AddError($"--video writes a .mp4 or a .webm file, not '{text}'.");
+            }
+        });
         Autoplay.Validators.Add(result =>
         {
             string? strategy = result.Tokens.Count > 0 ? result.Tokens[0].Value : null;
@@ -62,7 +93,7 @@ internal static class CommandLine
         var root = new RootCommand("Duneglide: shape the road, ride the ball.")
         {
             Headless, Frames, Seed, DataDir, ContentDir, Scene, Autoplay, Screenshot, ScreenshotFrame, Width, Height, Fullscreen, Bench, BenchJson,
-            Playtest, PlaytestJson, AudioOut, Replay,
+            Playtest, PlaytestJson, AudioOut, Replay, Video, VideoSize, VideoFps,
         };
         root.Validators.Add(command =>
         {
@@ -129,6 +160,9 @@ internal static class CommandLine
         PlaytestJson = found.GetValue(PlaytestJson),
         AudioOut = found.GetValue(AudioOut),
         Replay = found.GetValue(Replay),
+        Video = found.GetValue(Video),
+        VideoSize = found.GetValue(VideoSize),
+        VideoFps = Optional(found, VideoFps),
     };
 
     private static int? Optional(SymbolResult found, Option<int> option) =>
@@ -156,6 +190,18 @@ internal static class CommandLine
         if (o.Replay is not null && (o.Autoplay || o.Seed is not null || o.Scene is not null || o.Bench || o.Playtest || o.Frames is not null))
         {
             return "--replay plays the recorded run as it was: leave out --autoplay, --seed, --scene, --frames, --bench and --playtest.";
+        }
+        if (o.Video is not null && o.Replay is null)
+        {
+            return "--video makes a video of a recorded run: add --replay FILE.";
+        }
+        if ((o.VideoSize is not null || o.VideoFps is not null) && o.Video is null)
+        {
+            return "--video-size and --video-fps need --video FILE.";
+        }
+        if (o.Video is not null && (o.Headless || o.Screenshot is not null || o.Fullscreen || o.Width is not null || o.Height is not null))
+        {
+            return "--video draws its frames offscreen: leave out --headless, --screenshot, --fullscreen, --width and --height (--video-size sets the size).";
         }
         if (o.Headless && o.Frames is null && o.Replay is null)
         {

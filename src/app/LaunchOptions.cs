@@ -22,4 +22,7 @@ internal sealed record LaunchOptions
     public string? PlaytestJson { get; init; }
     public string? AudioOut { get; init; }
     public string? Replay { get; init; }
+    public string? Video { get; init; }
+    public string? VideoSize { get; init; }
+    public int? VideoFps { get; init; }
 }

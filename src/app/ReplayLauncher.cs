@@ -77,6 +77,10 @@ internal static class ReplayLauncher
         runtime.FlushPendingLoads();
         var player = new ReplayPlayer(runtime, replay);
 
+        if (options.Video is not null)
+        {
+            return VideoExport.Run(runtime, player, library.RootFolder, options);
+        }
         if (options.Headless)
         {
             player.PlayToEnd();

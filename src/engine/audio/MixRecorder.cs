@@ -35,8 +35,19 @@ public sealed class MixRecorder : IDisposable
     /// <summary>Frames written to the file so far.</summary>
     public long FramesWritten => _writer.Frames;
 
+    /// <summary>Most frames the file takes; mixing goes on past it, writing does not.</summary>
+    public long FrameLimit { get; set; } = long.MaxValue;
+
     /// <summary>Mixes and writes everything up to the runtime's current engine time.</summary>
-    public void Capture()
+    public void Capture() => MixToNow(write: true);
+
+    /// <summary>
+    /// Mixes up to the runtime's current engine time and writes none of it: the lead-in of a recording that
+    /// starts part-way through, so the sounds and the music's level carry on into it as they were.
+    /// </summary>
+    public void Skip() => MixToNow(write: false);
+
+    private void MixToNow(bool write)
     {
         long due = AudioFormat.FrameAt(_runtime.NowPrecise);
         while (_mixer.Frame < due)
@@ -44,7 +55,11 @@ public sealed class MixRecorder : IDisposable
             int frames = (int)Math.Min(due - _mixer.Frame, AudioMixer.BlockFrames);
             Span<float> block = _block.AsSpan(0, frames * AudioFormat.Channels);
             _mixer.Render(block);
-            _writer.Write(block);
+            if (write)
+            {
+                long room = FrameLimit - _writer.Frames;
+                _writer.Write(block[..(int)(Math.Clamp(room, 0, frames) * AudioFormat.Channels)]);
+            }
         }
     }
 

@@ -15,6 +15,7 @@ public sealed class ReplayPlayer : IInputSource
     private ReplayFrame _current;
     private ReplayFrame _next;
     private int _checked;
+    private double _runStartTime;
 
     /// <param name="runtime">A runtime that has run no frame yet, seeded with the replay's seed, with its scene loaded.</param>
     public ReplayPlayer(Runtime runtime, Replay replay)
@@ -50,6 +51,9 @@ public sealed class ReplayPlayer : IInputSource
     /// <summary>The recorded run has started (its first frame has been played).</summary>
     public bool InRun => Frame >= Replay.RunStartFrame;
 
+    /// <summary>Engine seconds since the run's first frame was played (0 until it has been), as the run counts its length.</summary>
+    public double RunTime => InRun ? _runtime.NowPrecise - _runStartTime : 0d;
+
     /// <summary>The first checkpoint whose frame or position differs from the recording, if any.</summary>
     public Checkpoint? FirstDifference { get; private set; }
 
@@ -79,6 +83,10 @@ public sealed class ReplayPlayer : IInputSource
         _runtime.ScreenHeight = _current.ScreenHeight;
         _runtime.Tick(_current.DeltaTime);
         Frame++;
+        if (Frame == Replay.RunStartFrame)
+        {
+            _runStartTime = _runtime.NowPrecise;
+        }
         Compare();
         if (Frame == Replay.FrameCount && FirstDifference is null && Score != Replay.Score)
         {
