@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -11,16 +12,32 @@ internal sealed class Ffmpeg : IDisposable
 {
     private const int KeptErrorLines = 8;
 
+    // Pictures drawn but not yet taken by ffmpeg: drawing the next one goes on while one is being written.
+    private const int PicturesInFlight = 3;
+
     private readonly Process _process;
     private readonly Stream _input;
     private readonly Queue<string> _errors = new();
+    private readonly BlockingCollection<byte[]> _free = new();
+    private readonly BlockingCollection<byte[]> _filled = new();
+    private Thread? _writer;
+    private volatile IOException? _writeFailure;
 
-    private Ffmpeg(Process process)
+    private Ffmpeg(Process process, int pictureBytes = 0)
     {
         _process = process;
         _input = process.StartInfo.RedirectStandardInput ? process.StandardInput.BaseStream : Stream.Null;
         process.ErrorDataReceived += (_, e) => Keep(e.Data);
         process.BeginErrorReadLine();
+        if (pictureBytes > 0)
+        {
+            for (int i = 0; i < PicturesInFlight; i++)
+            {
+                _free.Add(new byte[pictureBytes]);
+            }
+            _writer = new Thread(WritePictures) { IsBackground = true, Name = "ffmpeg pictures" };
+            _writer.Start();
+        }
     }
 
     /// <summary>What to say when the program is missing.</summary>
@@ -70,7 +87,7 @@ internal sealed class Ffmpeg : IDisposable
             ? ["-c:v", "libvpx-vp9", "-deadline", "realtime", "-cpu-used", "8", "-row-mt", "1", "-crf", "28", "-b:v", "0"]
             : ["-c:v", "libx264", "-preset", "veryfast", "-crf", "18"]);
         args.AddRange(["-f", "matroska", path]);
-        return new Ffmpeg(Start(program, args, redirectInput: true));
+        return new Ffmpeg(Start(program, args, redirectInput: true), width * height * 4);
     }
 
     /// <summary>
@@ -88,12 +105,32 @@ internal sealed class Ffmpeg : IDisposable
         return ffmpeg.WaitForExit();
     }
 
-    /// <summary>Hands one picture to the encoder; an <see cref="IOException"/> means it has stopped.</summary>
-    public void Write(ReadOnlySpan<byte> picture) => _input.Write(picture);
+    /// <summary>
+    /// A buffer for the next picture, once the encoder has taken one of those before; an <see cref="IOException"/>
+    /// means it has stopped.
+    /// </summary>
+    public byte[] NextPicture()
+    {
+        while (true)
+        {
+            if (_writeFailure is { } failure)
+            {
+                throw new IOException(failure.Message, failure);
+            }
+            if (_free.TryTake(out byte[]? buffer, 50))
+            {
+                return buffer;
+            }
+        }
+    }
+
+    /// <summary>Hands the picture from <see cref="NextPicture"/> to the encoder.</summary>
+    public void Send(byte[] picture) => _filled.Add(picture);
 
     /// <summary>No more pictures: waits for the encoder to finish; null when it did, else what it said.</summary>
     public string? Finish()
     {
+        StopWriting();
         try
         {
             _input.Dispose();
@@ -124,6 +161,7 @@ internal sealed class Ffmpeg : IDisposable
             // Gone already.
         }
         _process.WaitForExit();
+        StopWriting();
     }
 
     public void Dispose()
@@ -132,7 +170,41 @@ internal sealed class Ffmpeg : IDisposable
         {
             Kill();
         }
+        StopWriting();
         _process.Dispose();
+        _free.Dispose();
+        _filled.Dispose();
+    }
+
+    private void WritePictures()
+    {
+        try
+        {
+            foreach (byte[] picture in _filled.GetConsumingEnumerable())
+            {
+                _input.Write(picture);
+                _free.Add(picture);
+            }
+        }
+        catch (IOException e)
+        {
+            _writeFailure = e;
+        }
+        catch (ObjectDisposedException e)
+        {
+            _writeFailure = new IOException("the encoder's input was closed", e);
+        }
+    }
+
+    private void StopWriting()
+    {
+        if (_writer is null)
+        {
+            return;
+        }
+        _filled.CompleteAdding();
+        _writer.Join();
+        _writer = null;
     }
 
     private string? WaitForExit()

@@ -125,7 +125,9 @@ internal static class VideoExport
                         PlayUntil((double)frame / fps, sound);
                         try
                         {
-                            encoder.Write(renderer.Draw(runtime));
+                            byte[] picture = encoder.NextPicture();
+                            renderer.Draw(runtime, picture);
+                            encoder.Send(picture);
                         }
                         catch (IOException)
                         {

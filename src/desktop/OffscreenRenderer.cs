@@ -14,7 +14,6 @@ public sealed unsafe class OffscreenRenderer : IDisposable
     private const int BytesPerPixel = 4;
 
     private readonly FrameRenderer _renderer;
-    private readonly byte[] _frame;
     private RenderTexture2D _target;
     private int _targetWidth;
     private int _targetHeight;
@@ -24,7 +23,6 @@ public sealed unsafe class OffscreenRenderer : IDisposable
     {
         Width = width;
         Height = height;
-        _frame = new byte[width * height * BytesPerPixel];
         _renderer = new FrameRenderer(contentFolder);
     }
 
@@ -35,7 +33,7 @@ public sealed unsafe class OffscreenRenderer : IDisposable
     public int Height { get; }
 
     /// <summary>Bytes in one picture: RGBA, rows from the bottom up.</summary>
-    public int FrameBytes => _frame.Length;
+    public int FrameBytes => Width * Height * BytesPerPixel;
 
     /// <summary>
     /// Opens the hidden window and the renderer for pictures of <paramref name="width"/> × <paramref name="height"/>,
@@ -64,13 +62,18 @@ public sealed unsafe class OffscreenRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the runtime's current state and gives the picture: RGBA, rows from the bottom up, valid until the
-    /// next call. The runtime's screen size is the game's; it is lent to the picture's size for the drawing only.
+    /// Draws the runtime's current state into <paramref name="picture"/> (<see cref="FrameBytes"/> long): RGBA,
+    /// rows from the bottom up. The runtime's screen size is the game's; it is lent to the picture's size for the
+    /// drawing only.
     /// </summary>
-    public ReadOnlySpan<byte> Draw(Runtime runtime)
+    public void Draw(Runtime runtime, Span<byte> picture)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (picture.Length != FrameBytes)
+        {
+            throw new ArgumentException($"A picture of {Width} × {Height} takes {FrameBytes} bytes, not {picture.Length}.", nameof(picture));
+        }
         int gameWidth = runtime.ScreenWidth, gameHeight = runtime.ScreenHeight;
         (int w, int h) = Fit(gameWidth, gameHeight, Width, Height);
         UseTarget(w, h);
@@ -89,8 +92,7 @@ public sealed unsafe class OffscreenRenderer : IDisposable
         }
         // Keeps the hidden window answering its display.
         Raylib.PollInputEvents();
-        Read(w, h);
-        return _frame;
+        Read(w, h, picture);
     }
 
     public void Dispose()
@@ -138,14 +140,9 @@ public sealed unsafe class OffscreenRenderer : IDisposable
         _target = Raylib.LoadRenderTexture(width, height);
         _targetWidth = width;
         _targetHeight = height;
-        if (width != Width || height != Height)
-        {
-            // The bars stay black; only the picture's own rows are written from here on.
-            Array.Clear(_frame);
-        }
     }
 
-    private void Read(int width, int height)
+    private void Read(int width, int height, Span<byte> picture)
     {
         byte* pixels = (byte*)Rlgl.ReadTexturePixels(_target.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
         if (pixels == null)
@@ -157,13 +154,14 @@ public sealed unsafe class OffscreenRenderer : IDisposable
             int row = width * BytesPerPixel;
             if (width == Width && height == Height)
             {
-                new ReadOnlySpan<byte>(pixels, _frame.Length).CopyTo(_frame);
+                new ReadOnlySpan<byte>(pixels, picture.Length).CopyTo(picture);
                 return;
             }
+            picture.Clear();
             int left = (Width - width) / 2, bottom = (Height - height) / 2;
             for (int y = 0; y < height; y++)
             {
-                new ReadOnlySpan<byte>(pixels + (long)y * row, row).CopyTo(_frame.AsSpan(((bottom + y) * Width + left) * BytesPerPixel, row));
+                new ReadOnlySpan<byte>(pixels + (long)y * row, row).CopyTo(picture.Slice(((bottom + y) * Width + left) * BytesPerPixel, row));
             }
         }
         finally
