@@ -44,6 +44,15 @@ public class CommandLineTests
         Assert.Equal(new LaunchOptions { Headless = true, Frames = 30, Seed = 5, DataDir = "d" }, options);
     }
 
+    [Fact]
+    public void The_video_options_reach_the_game()
+    {
+        Assert.Equal(0, Run("--replay", "r.dgr", "--video", "run.WebM", "--video-size", "640x360", "--video-fps", "30"));
+
+        LaunchOptions options = Assert.Single(_played);
+        Assert.Equal(new LaunchOptions { Replay = "r.dgr", Video = "run.WebM", VideoSize = "640x360", VideoFps = 30 }, options);
+    }
+
     [Theory]
     [InlineData("--frames x", "'x'")]
     [InlineData("--frames", "--frames")]
@@ -56,6 +65,15 @@ public class CommandLineTests
     [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs the window")]
     [InlineData("--bench", "--bench runs with --headless")]
     [InlineData("--no-such-option", "--no-such-option")]
+    [InlineData("--video a.mp4", "--video makes a video of a recorded run: add --replay FILE")]
+    [InlineData("--replay r.dgr --video a.avi", "--video writes a .mp4 or a .webm file, not 'a.avi'")]
+    [InlineData("--replay r.dgr --video a.mp4 --video-size 640", "--video-size takes WIDTHxHEIGHT")]
+    [InlineData("--replay r.dgr --video a.mp4 --video-size 8x8", "each from 16 to 7680")]
+    [InlineData("--replay r.dgr --video a.mp4 --video-size 641x360", "--video-size needs even numbers")]
+    [InlineData("--replay r.dgr --video a.mp4 --video-fps 0", "--video-fps must be a positive number")]
+    [InlineData("--replay r.dgr --video a.mp4 --video-fps 1000", "--video-fps can be at most 240")]
+    [InlineData("--replay r.dgr --video-fps 30", "--video-size and --video-fps need --video FILE")]
+    [InlineData("--replay r.dgr --video a.mp4 --headless", "--video draws its frames offscreen")]
     public void A_usage_error_names_what_is_wrong_exits_2_and_never_starts_the_game(string args, string expected)
     {
         Assert.Equal(CommandLine.UsageError, Run(args.Split(' ')));

@@ -46,4 +46,22 @@ internal static class ReplayRig
             Directory.Delete(data, recursive: true);
         }
     }
+
+    /// <summary>The same replay stamped with the content in <paramref name="contentFolder"/>, so the executable plays it.</summary>
+    public static Replay StampedFor(Replay r, string contentFolder) => new()
+    {
+        GameVersion = r.GameVersion,
+        ContentHash = ContentHash.Of(contentFolder),
+        Scene = r.Scene,
+        Seed = r.Seed,
+        ScreenWidth = r.ScreenWidth,
+        ScreenHeight = r.ScreenHeight,
+        Score = r.Score,
+        Length = r.Length,
+        FrameCount = r.FrameCount,
+        RunStartFrame = r.RunStartFrame,
+        Frames = r.Frames,
+        Checkpoints = r.Checkpoints,
+        Track = r.Track,
+    };
 }
