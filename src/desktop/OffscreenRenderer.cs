@@ -107,6 +107,10 @@ public sealed unsafe class OffscreenRenderer : IDisposable
             Raylib.UnloadRenderTexture(_target);
         }
         _renderer.Dispose();
+        // The window library keeps its flags from one window to the next in a process, and the next one must not
+        // open hidden; clearing the flag shows this one, so it is made see-through first.
+        Raylib.SetWindowOpacity(0f);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.CloseWindow();
     }
 
