@@ -29,11 +29,18 @@ window_draws() {
     [ "$(head -c 8 "$work/shot.png" | od -An -tx1 | tr -d ' \n')" = "89504e470d0a1a0a" ] &&
     [ "$(stat -c %s "$work/shot.png")" -gt 20000 ]
 }
+video_made() {
+  command -v xvfb-run >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || { echo "release check: no xvfb-run or ffprobe for the video"; return 1; }
+  "$exe" --headless --frames 1800 --autoplay --seed 1 --data-dir "$work/video-data" >/dev/null &&
+    xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --replay "$work/video-data/replays/best.dgr" --video "$work/best.mp4" --video-size 640x360 --video-fps 30 2>/dev/null &&
+    [ "$(ffprobe -v error -show_entries stream=codec_type -of csv=p=0 "$work/best.mp4" | sort | tr '\n' ' ')" = "audio video " ]
+}
 alone() { [ -f "$work/player/content/fonts/DejaVuSans.ttf" ] && [ -f "$work/player/licenses/THIRD-PARTY-NOTICES.txt" ] && [ -f "$work/player/duneglide.desktop" ]; }
 
 check "the folder holds content, licences and the desktop entry" alone
 check "--version prints the project's version" version_prints
 check "a headless run plays from the copied folder" headless_runs
 check "the window draws and saves a frame" window_draws
+check "the best run becomes a video with its sound" video_made
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ]
