@@ -10,6 +10,7 @@ run headless with the autoplay bot. Outcomes:
   hang   - the run did not end within the time limit
 
 usage: bench/mutate/mutate.py [--mutants N] [--frames N] [--jobs N] [--seed S] [--timeout S] [--out DIR] [--sweep]
+                              [--source CONTENT] [--exe GAME]
 Results go to DIR (default artifacts/mutate, which git ignores): one folder per mutant that did not run or refuse
 cleanly, and summary.json with the counts.
 """
@@ -25,7 +26,7 @@ import tempfile
 import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
-CONTENT = os.path.join(ROOT, "content")
+CONTENT = os.path.join(ROOT, "content")  # --source replaces it
 
 
 def strip_comments(text):
@@ -316,8 +317,12 @@ def main():
     parser.add_argument("--out", default=os.path.join(ROOT, "artifacts", "mutate"))
     parser.add_argument("--sweep", action="store_true",
                         help="instead of random mutants, every kind of component setting at each extreme and every list emptied")
+    parser.add_argument("--source", default=None, help="the content folder to break (default: the repository's)")
     parser.add_argument("--exe", default=os.path.join(ROOT, "src", "app", "bin", "Release", "net10.0", "duneglide"))
     args = parser.parse_args()
+    if args.source:
+        global CONTENT
+        CONTENT = os.path.abspath(args.source)
     if not os.access(args.exe, os.X_OK):
         sys.exit(f"mutate: no game at {args.exe}; build it first: dotnet build Duneglide.slnx -c Release")
     os.makedirs(args.out, exist_ok=True)
