@@ -3,10 +3,13 @@
 /// travelled, so it reads as rolling at its speed. The body under it keeps leaning to the ground and
 /// spinning in the physics as it likes; what the player sees is turned here alone.
 /// </summary>
-public sealed class RollingSkin : Component
+public sealed class RollingSkin : Component, IContentChecked
 {
     // A jump longer than this in one frame is the ball being put back, not rolling.
     private const float LongestRoll = 2f;
+
+    // More wedges than anyone can tell apart on a ball; the sphere's vertices stay well inside 16-bit indices.
+    private const int MostWedges = 64;
 
     /// <summary>The ball's radius in world units: one radius travelled turns the surface by one radian.</summary>
     [Setting] private float _radius = 0.5f;
@@ -38,6 +41,17 @@ public sealed class RollingSkin : Component
     }
 
     protected override void OnActivated() => _placed = false;
+
+    public ContentProblem? FindContentProblem()
+    {
+        if (!(_radius > 0f) || !float.IsFinite(_radius))
+        {
+            return new ContentProblem(nameof(_radius), $"the ball's radius must be a number above 0, not {_radius}");
+        }
+        return _wedges is < 2 or > MostWedges
+            ? new ContentProblem(nameof(_wedges), $"the surface takes from 2 to {MostWedges} wedges, not {_wedges}")
+            : null;
+    }
 
     protected override void OnFrame()
     {

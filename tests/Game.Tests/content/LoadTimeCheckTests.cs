@@ -48,6 +48,9 @@ public sealed class LoadTimeCheckTests : IDisposable
         // The steering range, at the first tap
         { "templates/road/Road.json", "\"_minHeight\": -3", "\"_minHeight\": 20",
             "templates/road/Road.json at $.components[", "._minHeight: the lowest the road may steer to (20) is above the highest (9)" },
+        // The ball's surface, built as the game scene starts; a huge count once ran the memory out
+        { "scenes/SampleScene.json", "\"_wedges\": 6", "\"_wedges\": 1000000000",
+            "scenes/SampleScene.json at $.objects[", "._wedges: the surface takes from 2 to 64 wedges, not 1000000000" },
         // Read when the first run ends
         { "settings/analytics.json", "\"android\"", "\"androd\"",
             "settings/analytics.json at $", "androd" },
