@@ -46,22 +46,29 @@ internal static class XInput
     /// <summary>Gives <paramref name="window"/> the keyboard and puts the pointer at (x, y) inside it.</summary>
     public static void FocusAndPoint(string window, int x, int y)
     {
-        // A window found by its title may not be on screen yet, and cannot take the focus until it is.
-        for (int attempt = 1; ; attempt++)
-        {
-            try
-            {
-                Run("windowfocus", "--sync", window);
-                break;
-            }
-            catch (InvalidOperationException) when (attempt < 40)
-            {
-                Thread.Sleep(50);
-            }
-        }
+        // A window found by its title may not be on screen yet, and cannot take the focus until it is; on a
+        // loaded machine that can take seconds.
+        Retry("windowfocus", "--sync", window);
         Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Moves the keyboard focus off every window, as switching to another program does.</summary>
-    public static void FocusNothing() => Run("windowfocus", Run("search", "--maxdepth", "0", "--name", ""));
+    public static void FocusNothing() => Retry("windowfocus", Run("search", "--maxdepth", "0", "--name", ""));
+
+    // Focus requests fail with BadMatch while the X server has not yet made the window viewable.
+    private static void Retry(params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Run(args);
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < 200)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
 }
