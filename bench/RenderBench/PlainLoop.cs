@@ -76,7 +76,7 @@ internal sealed unsafe class PlainLoop : IDisposable
         DrawCanvas(picture, _texts[shown]);
         if (screenshot is not null)
         {
-            Engine.Desktop.ScreenCapture.SavePng(screenshot);
+            Desktop.ScreenCapture.SavePng(screenshot);
         }
         Raylib.EndDrawing();
     }

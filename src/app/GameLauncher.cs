@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using Engine;
-using Engine.Desktop;
+using Desktop;
 
 namespace Duneglide;
 

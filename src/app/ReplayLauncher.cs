@@ -1,6 +1,6 @@
 using System.Globalization;
 using Engine;
-using Engine.Desktop;
+using Desktop;
 
 namespace Duneglide;
 

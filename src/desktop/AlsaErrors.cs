@@ -1,7 +1,8 @@
+using Engine;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// Keeps the Linux sound library's own error lines off the terminal: on a machine without a sound card it

@@ -1,8 +1,9 @@
+using Engine;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// The speakers: the window library's audio device with one stream that the game's mixer fills from the

@@ -1,4 +1,6 @@
-namespace Engine.Desktop;
+using Engine;
+
+namespace Desktop;
 
 /// <summary>
 /// GPU buffers by what they draw (a mesh, a trail, a particle emitter). A buffer its owner has not

@@ -1,7 +1,9 @@
+using Engine;
+using Color = Engine.Color;
 using Raylib_cs;
 using RImage = Raylib_cs.Image;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>A copy of a drawn frame, read in the engine's pixels (origin bottom left, y up).</summary>
 public sealed unsafe class CapturedFrame : IDisposable

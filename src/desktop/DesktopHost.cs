@@ -1,4 +1,6 @@
-namespace Engine.Desktop;
+using Engine;
+
+namespace Desktop;
 
 /// <summary>Runs the game in a window: the engine's frame, then the picture of it, until the window closes.</summary>
 public static class DesktopHost

@@ -1,4 +1,6 @@
-namespace Engine.Desktop;
+using Engine;
+
+namespace Desktop;
 
 /// <summary>
 /// Tells whether a window can be opened before asking the window library, which crashes the process

@@ -1,4 +1,6 @@
-namespace Engine.Desktop;
+using Engine;
+
+namespace Desktop;
 
 /// <summary>A renderer to draw this frame with the keys that order it.</summary>
 internal struct DrawItem

@@ -1,4 +1,6 @@
-namespace Engine.Desktop;
+using Engine;
+
+namespace Desktop;
 
 /// <summary>
 /// Orders draws by material queue, then solid before blended, then sorting order, then (solids only, whose

@@ -1,6 +1,7 @@
+using Engine;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>A loaded font and the letter spacing that suits it at a given size.</summary>
 internal sealed class FontFace

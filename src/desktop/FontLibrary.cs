@@ -1,6 +1,7 @@
+using Engine;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// The fonts labels draw with: the TrueType font shipped in the content folder (else the window library's

@@ -1,4 +1,6 @@
-namespace Engine.Desktop;
+using Engine;
+
+namespace Desktop;
 
 /// <summary>
 /// Turns wall-clock readings into game frame lengths. Time spent paused, minimised or in the background

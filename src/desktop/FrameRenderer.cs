@@ -1,4 +1,6 @@
-namespace Engine.Desktop;
+using Engine;
+
+namespace Desktop;
 
 /// <summary>Draws one frame: the main camera's background and scene, then the UI.</summary>
 internal sealed class FrameRenderer : IDisposable

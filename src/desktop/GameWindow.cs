@@ -1,7 +1,8 @@
+using Engine;
 using System.Numerics;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>The one native window: opening and closing it, its icon and smallest size, fullscreen, and frame pacing.</summary>
 internal sealed class GameWindow : IDisposable

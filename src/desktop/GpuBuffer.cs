@@ -1,6 +1,7 @@
+using Engine;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// A vertex array on the GPU, with or without 16-bit indices, that is refilled in place and only

@@ -1,7 +1,8 @@
+using Engine;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>One vertex as the shaders read it: position, texture coordinate, normal and an 8-bit colour.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]

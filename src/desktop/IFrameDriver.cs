@@ -1,4 +1,6 @@
-namespace Engine.Desktop;
+using Engine;
+
+namespace Desktop;
 
 /// <summary>Runs the game's frames in place of the wall clock (a replay being watched); it feeds the input itself.</summary>
 public interface IFrameDriver

@@ -1,8 +1,9 @@
+using Engine;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// A label's text as the window library wants it (UTF-8, zero-terminated) and its measured size; both

@@ -1,6 +1,7 @@
+using Engine;
 using System.Numerics;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>What the window's menus read of one frame's input: the pointer in window pixels and the keys that move and choose.</summary>
 internal readonly struct MenuInput

@@ -1,7 +1,8 @@
+using Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>Colours and proportions of the window's own menus (pause and options), scaled to the window.</summary>
 internal static class MenuStyle

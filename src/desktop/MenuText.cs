@@ -1,9 +1,10 @@
+using Engine;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>A fixed line of the window's own menus, kept as the zero-terminated UTF-8 the window library draws.</summary>
 internal sealed unsafe class MenuText

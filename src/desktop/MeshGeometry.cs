@@ -1,6 +1,7 @@
+using Engine;
 using System.Numerics;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>Turns an engine mesh into what the GPU draws: its vertices and triangles, or a triangle list.</summary>
 internal static class MeshGeometry

@@ -1,8 +1,10 @@
+using Engine;
+using Color = Engine.Color;
 using System.Numerics;
 using System.Reflection;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>A compiled shader program for meshes with the uniform locations the renderer sets.</summary>
 internal sealed unsafe class MeshShader : IDisposable

@@ -1,6 +1,7 @@
+using Engine;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// The options screen: master, effects and music volume as sliders, fullscreen, vertical sync and the best

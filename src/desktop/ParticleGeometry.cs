@@ -1,6 +1,7 @@
+using Engine;
 using System.Numerics;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>Builds the camera-facing quads of every live particle of an emitter into one triangle list.</summary>
 internal static class ParticleGeometry

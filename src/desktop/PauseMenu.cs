@@ -1,6 +1,7 @@
+using Engine;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>What the player chose on the pause menu.</summary>
 internal enum PauseChoice

@@ -1,7 +1,8 @@
+using Engine;
 using System.Numerics;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// The window's input, read once a frame by <see cref="Poll"/>: the first touch when the screen is touched,

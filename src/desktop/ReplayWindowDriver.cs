@@ -1,6 +1,7 @@
+using Engine;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// Plays a replay in the window at its recorded pace: Space pauses, Right steps one frame while paused or

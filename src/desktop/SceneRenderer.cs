@@ -1,8 +1,13 @@
+using Engine;
+using Transform = Engine.Transform;
+using Mesh = Engine.Mesh;
+using BlendMode = Engine.BlendMode;
+using Material = Engine.Material;
 using System.Numerics;
 using Raylib_cs;
 using RBlendMode = Raylib_cs.BlendMode;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// Draws every enabled renderer of a runtime that the camera can see: meshes with their materials,

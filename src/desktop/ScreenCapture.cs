@@ -1,7 +1,8 @@
+using Engine;
 using Raylib_cs;
 using RImage = Raylib_cs.Image;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>Reads the frame being drawn, before it is shown: to a PNG file or as pixels.</summary>
 public static unsafe class ScreenCapture

@@ -1,8 +1,9 @@
+using Engine;
 using Raylib_cs;
 using RImage = Raylib_cs.Image;
 using RColor = Raylib_cs.Color;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// Textures by content path, loaded on first use and kept; a path that cannot be loaded is reported once

@@ -1,6 +1,7 @@
+using Engine;
 using System.Numerics;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// Builds a trail's ribbon: each point spreads sideways to its width, across the trail and across the

@@ -1,6 +1,7 @@
+using Engine;
 using RColor = Raylib_cs.Color;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>Converts the engine's float colours to the window library's bytes.</summary>
 internal static class UiColors

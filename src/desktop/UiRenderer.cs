@@ -1,7 +1,11 @@
+using Engine;
+using Color = Engine.Color;
+using Transform = Engine.Transform;
+using Image = Engine.Image;
 using System.Numerics;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// Draws the live canvases over the scene, lowest sort order first: each object's image, then its

@@ -1,4 +1,6 @@
-namespace Engine.Desktop;
+using Engine;
+
+namespace Desktop;
 
 /// <summary>One CPU-side vertex array and one index array, reused for every upload and grown when a fill needs more room.</summary>
 internal sealed class VertexStaging

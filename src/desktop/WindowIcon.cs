@@ -1,8 +1,9 @@
+using Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RImage = Raylib_cs.Image;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>The game's mark, drawn in code: a pale ball resting on a sand dune against the evening sky.</summary>
 public static class WindowIcon

@@ -1,4 +1,6 @@
-namespace Engine.Desktop;
+using Engine;
+
+namespace Desktop;
 
 /// <summary>How the window opens and when it stops: size, fullscreen, a frame to save, a frame limit and pacing.</summary>
 public sealed record WindowOptions

@@ -1,6 +1,7 @@
+using Engine;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// The frame loop of an open window: the window's keys, pacing, the engine's frame (not while a menu is

@@ -1,6 +1,7 @@
+using Engine;
 using System.Runtime.InteropServices;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// Counts presses of the left mouse button from the X server's raw input events, on a connection of its

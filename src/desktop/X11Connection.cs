@@ -1,6 +1,7 @@
+using Engine;
 using System.Runtime.InteropServices;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// A client connection to an X display. Opening one proves the display answers (authorisation included);

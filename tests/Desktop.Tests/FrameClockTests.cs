@@ -1,4 +1,4 @@
-using Engine.Desktop;
+using Desktop;
 
 namespace Desktop.Tests;
 

@@ -2,7 +2,7 @@ using Duneglide.Testing;
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Desktop;
+using Desktop;
 
 namespace Desktop.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Duneglide.Testing;
 using Engine;
-using Engine.Desktop;
+using Desktop;
 
 namespace Desktop.Tests;
 

@@ -1,7 +1,7 @@
 using Duneglide.Testing;
 using System.Numerics;
 using Engine;
-using Engine.Desktop;
+using Desktop;
 using Raylib = Raylib_cs.Raylib;
 
 namespace Desktop.Tests;

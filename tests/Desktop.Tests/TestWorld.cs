@@ -2,7 +2,7 @@ using Duneglide.Testing;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
-using Engine.Desktop;
+using Desktop;
 
 namespace Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Engine.Desktop;
+using Desktop;
 using Raylib = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 

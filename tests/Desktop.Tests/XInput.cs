@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Engine.Desktop;
+using Desktop;
 
 namespace Desktop.Tests;
 

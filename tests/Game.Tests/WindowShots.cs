@@ -1,5 +1,5 @@
 using Duneglide.Testing;
-using Engine.Desktop;
+using Desktop;
 
 /// <summary>Runs a harness's game in a real window and reads its frames where the camera says things are.</summary>
 internal static class WindowShots

@@ -1,5 +1,5 @@
 using Duneglide.Testing;
-using Engine.Desktop;
+using Desktop;
 
 namespace Game.Tests.Level;
 

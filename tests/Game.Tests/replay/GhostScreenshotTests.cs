@@ -1,5 +1,5 @@
 using Duneglide.Testing;
-using Engine.Desktop;
+using Desktop;
 using Game.Tests.Level;
 
 /// <summary>The ghost in the window: a translucent ball where the best run's ball was.</summary>

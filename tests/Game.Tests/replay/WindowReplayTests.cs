@@ -1,5 +1,5 @@
 using Duneglide.Testing;
-using Engine.Desktop;
+using Desktop;
 using Game.Tests.Level;
 
 /// <summary>A run played in the window, at the frame times its clock gives, replays identically without one.</summary>

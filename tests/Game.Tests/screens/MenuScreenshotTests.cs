@@ -1,4 +1,4 @@
-using Engine.Desktop;
+using Desktop;
 using Game.Tests.Level;
 
 namespace Game.Tests.Screens;
