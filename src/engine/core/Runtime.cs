@@ -16,6 +16,7 @@ public sealed class Runtime : IDisposable
     private readonly List<(EngineObject Target, double Due)> _destroys = new();
     private readonly RuntimeOptions _options;
     private object?[] _locals = new object?[16];
+    private readonly Action _runPhysicsHooks;
     private bool _hooksDirty;
     private double _now;
     private double _fixedAccumulator;
@@ -24,6 +25,7 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         _options = options ?? new RuntimeOptions();
+        _runPhysicsHooks = RunPhysicsHooks;
         _current = this;
         DataPath = Engine.DataFolder.Resolve(_options.DataFolder);
         Settings = new SettingsFile(Path.Combine(DataPath, Engine.DataFolder.SettingsFileName));
@@ -236,17 +238,7 @@ public sealed class Runtime : IDisposable
             DeltaTime = FixedDeltaTime;
             try
             {
-                Physics.PushTransforms();
-                int count = _physicsHooks.Length;
-                for (int i = 0; i < count; i++)
-                {
-                    var c = _physicsHooks.Buffer[i];
-                    if (c is not null && c.FirstFrameDone)
-                    {
-                        c.CallPhysicsStep();
-                    }
-                }
-                Physics.Step(FixedDeltaTime);
+                Physics.Step(FixedDeltaTime, _runPhysicsHooks);
             }
             finally
             {
@@ -258,6 +250,20 @@ public sealed class Runtime : IDisposable
         {
             // Too far behind to catch up: the simulation slows down rather than spiralling.
             _fixedAccumulator = 0;
+        }
+    }
+
+    // The physics-step hooks, which the world runs between putting the transforms in and stepping.
+    private void RunPhysicsHooks()
+    {
+        int count = _physicsHooks.Length;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _physicsHooks.Buffer[i];
+            if (c is not null && c.FirstFrameDone)
+            {
+                c.CallPhysicsStep();
+            }
         }
     }
 

@@ -56,8 +56,8 @@ internal sealed class PhysicsWorld2D
 
     internal World World => _world;
 
-    /// <summary>Copies transforms of bodies and colliders into the simulation before a step.</summary>
-    public void PushTransforms()
+    /// <summary>Copies transforms of bodies and colliders into the simulation; the world does it before every step and query.</summary>
+    internal void PushTransforms()
     {
         SyncDirty();
         for (int i = 0; i < _rigidbodies.Count; i++)
@@ -71,11 +71,19 @@ internal sealed class PhysicsWorld2D
         FindPendingPairs();
     }
 
-    /// <summary>Steps the simulation, writes bodies back to their transforms and hands out contact and overlap begins.</summary>
-    public void Step(float dt)
+    /// <summary>
+    /// Puts the transforms in, runs the step's hooks (if given), steps the simulation, writes bodies back to
+    /// their transforms and hands out contact and overlap begins.
+    /// </summary>
+    public void Step(float dt, Action? hooks = null)
     {
-        // Hooks of this step may have moved, leaned or switched off things; the step must see that.
         PushTransforms();
+        if (hooks is not null)
+        {
+            hooks();
+            // The hooks may have moved, leaned or switched off things; the step must see that.
+            PushTransforms();
+        }
         int parts = ContinuousCollision ? PartsToKeepUp(dt) : 1;
         if (parts > MaxStepParts)
         {
