@@ -1,8 +1,9 @@
 using System.Runtime.InteropServices;
+using Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// Clears the frame to a colour, its depth and its stencil at once. The window library clears colour and
