@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
-using Engine.Desktop;
+using Desktop;
 
 namespace Duneglide;
 

@@ -1,6 +1,7 @@
+using Engine;
 using Raylib_cs;
 
-namespace Engine.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// Draws a runtime's frames into pictures of a fixed size, with the window's own renderer, in a hidden

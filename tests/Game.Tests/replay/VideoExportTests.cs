@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Duneglide.Testing;
-using Engine.Desktop;
+using Desktop;
 
 /// <summary>
 /// <c>--replay FILE --video OUT</c> in a real process: the file's streams as ffprobe reads them, a decoded frame

@@ -1,5 +1,5 @@
 using Duneglide.Testing;
-using Engine.Desktop;
+using Desktop;
 
 /// <summary>Why a video test cannot run here (no display, no ffmpeg), or null; otherwise the display is taken in turn.</summary>
 internal static class VideoTestNeeds
