@@ -11,19 +11,44 @@ namespace Desktop;
 /// pixel's stencil bits, reading each depth value back before writing it, where clearing both is a plain
 /// fill. At 3840×2160 that read was a third of the whole frame's processor time. Where the system's GL
 /// library cannot be found by name, the window library's clear is used.
+/// <para>
+/// On a software rasteriser, a window's frames can also take turns with the depth range: one frame clears
+/// the depth and draws into the far half of it, the next leaves the depth as it is and draws into the near
+/// half, where everything it draws is nearer than anything the frame before left behind. Half the frames
+/// then clear only the colour. A GPU clears for nothing, so it keeps the plain clear.
+/// </para>
 /// </summary>
-internal static unsafe class FrameClear
+internal sealed unsafe class FrameClear
 {
     private const uint ColorBufferBit = 0x4000;
     private const uint DepthBufferBit = 0x0100;
     private const uint StencilBufferBit = 0x0400;
+    private const uint Renderer = 0x1F01;
 
-    private static readonly delegate* unmanaged[Cdecl]<uint, void> s_clear = Find();
+    private static readonly IntPtr s_library = Load();
+    private static readonly delegate* unmanaged[Cdecl]<uint, void> s_clear = (delegate* unmanaged[Cdecl]<uint, void>)Export("glClear");
+    private static readonly delegate* unmanaged[Cdecl]<double, double, void> s_depthRange = (delegate* unmanaged[Cdecl]<double, double, void>)Export("glDepthRange");
+    private static readonly delegate* unmanaged[Cdecl]<uint, byte*> s_getString = (delegate* unmanaged[Cdecl]<uint, byte*>)Export("glGetString");
 
-    /// <summary>Whether the clear goes to GL directly (and so clears the stencil too).</summary>
-    public static bool Direct => s_clear != null;
+    private readonly bool _takeTurns;
+    private bool _checked;
+    private bool _software;
+    private bool _nearHalf;
+    private int _width;
+    private int _height;
 
-    public static void Clear(RColor color)
+    /// <param name="takeTurns">
+    /// Whether frames may take turns with the depth range: only for a target whose depth buffer nothing
+    /// else draws into between frames without clearing it, and which keeps it from one frame to the next
+    /// (the window).
+    /// </param>
+    public FrameClear(bool takeTurns)
+    {
+        _takeTurns = takeTurns;
+    }
+
+    /// <summary>Clears for a new frame of the given size and sets the depth range its scene draws with.</summary>
+    public void Begin(RColor color, int width, int height)
     {
         if (s_clear == null)
         {
@@ -32,18 +57,56 @@ internal static unsafe class FrameClear
         }
         // What the window library's own clear does, with the stencil added.
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        bool sameSize = width == _width && height == _height;
+        _width = width;
+        _height = height;
+        if (TakesTurns() && sameSize && !_nearHalf)
+        {
+            _nearHalf = true;
+            s_clear(ColorBufferBit);
+            s_depthRange(0.0, 0.5);
+            return;
+        }
+        _nearHalf = false;
         s_clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+        if (TakesTurns())
+        {
+            s_depthRange(0.5, 1.0);
+        }
     }
 
-    private static delegate* unmanaged[Cdecl]<uint, void> Find()
+    /// <summary>Gives the rest of the frame (the interface, whoever draws next) the whole depth range back.</summary>
+    public void EndScene()
+    {
+        if (TakesTurns())
+        {
+            s_depthRange(0.0, 1.0);
+        }
+    }
+
+    private bool TakesTurns()
+    {
+        if (!_takeTurns || s_depthRange == null || s_getString == null)
+        {
+            return false;
+        }
+        if (!_checked)
+        {
+            _checked = true;
+            string? name = Marshal.PtrToStringUTF8((IntPtr)s_getString(Renderer));
+            _software = name is not null && (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
+        }
+        return _software;
+    }
+
+    private static IntPtr Load()
     {
         string name = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
-        if (NativeLibrary.TryLoad(name, out IntPtr library) && NativeLibrary.TryGetExport(library, "glClear", out IntPtr clear))
-        {
-            return (delegate* unmanaged[Cdecl]<uint, void>)clear;
-        }
-        return null;
+        return NativeLibrary.TryLoad(name, out IntPtr library) ? library : IntPtr.Zero;
     }
+
+    private static IntPtr Export(string name) =>
+        s_library != IntPtr.Zero && NativeLibrary.TryGetExport(s_library, name, out IntPtr address) ? address : IntPtr.Zero;
 }

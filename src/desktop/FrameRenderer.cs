@@ -9,9 +9,12 @@ internal sealed class FrameRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly FrameClear _clear;
 
-    public FrameRenderer(string? contentFolder)
+    /// <param name="window">Whether this draws the window's frames (see <see cref="FrameClear"/>), not an offscreen target.</param>
+    public FrameRenderer(string? contentFolder, bool window = false)
     {
+        _clear = new FrameClear(window);
         _textures = new TextureLibrary(contentFolder);
         _fonts = new FontLibrary(contentFolder);
         _scene = new SceneRenderer(_textures);
@@ -32,11 +35,12 @@ internal sealed class FrameRenderer : IDisposable
     public void Draw(Runtime runtime)
     {
         Camera? camera = Camera.Main;
-        FrameClear.Clear(camera == null ? new Raylib_cs.Color(0, 0, 0, 255) : UiColors.ToRaylib(camera.BackgroundColor));
+        _clear.Begin(camera == null ? new Raylib_cs.Color(0, 0, 0, 255) : UiColors.ToRaylib(camera.BackgroundColor), Raylib_cs.Rlgl.GetFramebufferWidth(), Raylib_cs.Rlgl.GetFramebufferHeight());
         if (camera != null)
         {
             _scene.Draw(runtime, camera);
         }
+        _clear.EndScene();
         _ui.Draw(runtime, runtime.ScreenHeight);
     }
 

@@ -53,7 +53,7 @@ internal sealed class WindowSession : IDisposable
         _stored = runtime.PlayerOptions;
         _fullscreenOption = _stored.Fullscreen;
         _clock = new FrameClock(options.FixedFrameTime);
-        _renderer = new FrameRenderer(options.ContentFolder);
+        _renderer = new FrameRenderer(options.ContentFolder, window: true);
         _pause = new PauseMenu(_renderer.MenuFace);
         _optionsScreen = new OptionsScreen(_renderer.MenuFace);
         _screenshotFrame = options.ScreenshotFrame ?? options.Frames ?? 1;
