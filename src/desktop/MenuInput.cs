@@ -6,8 +6,13 @@ namespace Desktop;
 /// <summary>What the window's menus read of one frame's input: the pointer in window pixels and the keys that move and choose.</summary>
 internal readonly struct MenuInput
 {
-    public const InputKey UpKeys = InputKey.Up | InputKey.W;
-    public const InputKey DownKeys = InputKey.Down | InputKey.S;
+    public const InputKey UpKeys = InputKey.Up | InputKey.W | InputKey.DpadUp;
+    public const InputKey DownKeys = InputKey.Down | InputKey.S | InputKey.DpadDown;
+    public const InputKey LeftKeys = InputKey.Left | InputKey.DpadLeft;
+    public const InputKey RightKeys = InputKey.Right | InputKey.DpadRight;
+
+    // How far the left stick must be pushed to step one row; it steps again only after coming back past half of it.
+    private const float StickStep = 0.5f;
     public const InputKey ChooseKeys = InputKey.Enter | InputKey.Space | InputKey.GamepadA;
     public const InputKey BackKeys = InputKey.Escape | InputKey.GamepadB;
 
@@ -37,6 +42,24 @@ internal readonly struct MenuInput
     public bool Held => _now.PointerHeld;
 
     public bool Moved => _now.PointerInWindow && _now.PointerPosition != _before.PointerPosition;
+
+    /// <summary>Rows to move this frame, down positive: the arrow keys, W/S, the D-pad, and a push of the left stick.</summary>
+    public int RowMove
+    {
+        get
+        {
+            int move = Presses(DownKeys) - Presses(UpKeys);
+            if (_now.StickY >= StickStep && _before.StickY < StickStep)
+            {
+                move--;
+            }
+            else if (_now.StickY <= -StickStep && _before.StickY > -StickStep)
+            {
+                move++;
+            }
+            return move;
+        }
+    }
 
     /// <summary>Any of <paramref name="keys"/> went down this frame.</summary>
     public bool KeyPressed(InputKey keys) => Presses(keys) > 0;

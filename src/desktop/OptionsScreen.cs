@@ -5,8 +5,9 @@ namespace Desktop;
 
 /// <summary>
 /// The options screen: master, effects and music volume as sliders, fullscreen, vertical sync and the best
-/// run's ghost as switches, and Back. The mouse drags a slider or clicks a switch; the arrow keys (W/S) pick a row,
-/// Left/Right move a slider by 5 % or flip a switch, Enter flips or goes back; Esc or gamepad B goes back.
+/// run's ghost as switches, and Back. The mouse drags a slider or clicks a switch; the arrow keys (W/S), the D-pad or the left
+/// stick pick a row, Left/Right (or the D-pad's) move a slider by 5 % or flip a switch, Enter or gamepad A flips or goes
+/// back; Esc, gamepad B or Start goes back.
 /// Every change goes straight into the options, which are saved when the screen closes.
 /// </summary>
 internal sealed class OptionsScreen
@@ -52,13 +53,13 @@ internal sealed class OptionsScreen
         {
             return true;
         }
-        int move = input.Presses(MenuInput.DownKeys) - input.Presses(MenuInput.UpKeys);
+        int move = input.RowMove;
         _selected = ((_selected + move) % Rows + Rows) % Rows;
-        for (int n = input.Presses(InputKey.Left); n > 0; n--)
+        for (int n = input.Presses(MenuInput.LeftKeys); n > 0; n--)
         {
             Nudge(options, _selected, -1);
         }
-        for (int n = input.Presses(InputKey.Right); n > 0; n--)
+        for (int n = input.Presses(MenuInput.RightKeys); n > 0; n--)
         {
             Nudge(options, _selected, 1);
         }

@@ -14,12 +14,13 @@ internal enum PauseChoice
 
 /// <summary>
 /// The dimmed screen that Esc, P, gamepad Start or leaving the window brings up: Resume, Options and Quit,
-/// chosen by a click, or by the arrow keys (W/S) and Enter; Esc, P or Start resume. Two lines list the keys.
+/// chosen by a click, or by the arrow keys (W/S), the D-pad or the left stick and Enter or gamepad A;
+/// Esc, P, gamepad Start or B resume. Two lines list the keys.
 /// </summary>
 internal sealed class PauseMenu
 {
     private const int Items = 3;
-    private const InputKey ResumeKeys = InputKey.Escape | InputKey.P | InputKey.GamepadStart;
+    private const InputKey ResumeKeys = InputKey.Escape | InputKey.P | InputKey.GamepadStart | InputKey.GamepadB;
 
     private static readonly MenuText s_title = new("Paused");
     private static readonly MenuText[] s_items = [new("Resume"), new("Options"), new("Quit")];
@@ -50,7 +51,7 @@ internal sealed class PauseMenu
         {
             return PauseChoice.Resume;
         }
-        int move = input.Presses(MenuInput.DownKeys) - input.Presses(MenuInput.UpKeys);
+        int move = input.RowMove;
         _selected = ((_selected + move) % Items + Items) % Items;
         if (input.KeyPressed(MenuInput.ChooseKeys))
         {

@@ -37,6 +37,10 @@ public sealed class RaylibInput : IInputSource, IDisposable
         (GamepadButton.RightFaceDown, InputKey.GamepadA),
         (GamepadButton.RightFaceRight, InputKey.GamepadB),
         (GamepadButton.MiddleRight, InputKey.GamepadStart),
+        (GamepadButton.LeftFaceUp, InputKey.DpadUp),
+        (GamepadButton.LeftFaceDown, InputKey.DpadDown),
+        (GamepadButton.LeftFaceLeft, InputKey.DpadLeft),
+        (GamepadButton.LeftFaceRight, InputKey.DpadRight),
     ];
 
     private readonly X11ButtonPresses? _presses = X11ButtonPresses.TryOpen();

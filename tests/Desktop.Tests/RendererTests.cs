@@ -93,7 +93,7 @@ public sealed class RendererTests
             world.Find("Effects").Transform.Position = new Vector3(frame * 0.05f, 0f, 0f);
             FillStrip(road, 64, frame * 0.01f);
             // A pointer dragging across the options' sliders and the pause menu's rows, and keys going down.
-            var now = new InputFrame { PointerHeld = frame % 3 != 0, PointerPosition = new Vector2(200f + frame * 3f, 100f + frame), PointerInWindow = true, Keys = frame % 4 == 0 ? InputKey.Down | InputKey.Right : InputKey.None };
+            var now = new InputFrame { PointerHeld = frame % 3 != 0, PointerPosition = new Vector2(200f + frame * 3f, 100f + frame), PointerInWindow = true, Keys = frame % 4 == 0 ? InputKey.Down | InputKey.Right | InputKey.DpadLeft : InputKey.None, StickY = frame % 5 == 0 ? -1f : 0f };
             var input = new MenuInput(now, default, 360);
             Raylib.BeginDrawing();
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -25,4 +25,10 @@ public enum InputKey : uint
     GamepadB = 1u << 17,
 
     GamepadStart = 1u << 18,
+
+    /// <summary>The gamepad's directional pad, which moves through the menus.</summary>
+    DpadUp = 1u << 19,
+    DpadDown = 1u << 20,
+    DpadLeft = 1u << 21,
+    DpadRight = 1u << 22,
 }
