@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Desktop;
+using Desktop;
 using Raylib_cs;
 
 namespace Desktop.Tests;
