@@ -60,6 +60,21 @@ public abstract class Component : EngineObject
     // The hooks are protected so every game component overrides them the same way; the engine calls them through these.
     internal void CallCreated() => OnCreated();
 
+    /// <summary>
+    /// Has <see cref="OnFirstFrame"/> run again before this component's next <see cref="OnFrame"/> and physics
+    /// step, as for a component just made: at its next activation, or at the start of the next frame when it
+    /// is live now. For components that are put back as they were made and used again instead of being
+    /// destroyed and copied anew.
+    /// </summary>
+    protected void RunFirstFrameAgain()
+    {
+        FirstFrameDone = false;
+        if (Live && !FirstFramePending)
+        {
+            Runtime.Current.QueueFirstFrame(this);
+        }
+    }
+
     internal void CallActivated() => OnActivated();
 
     internal void CallFirstFrame() => OnFirstFrame();

@@ -302,8 +302,7 @@ public sealed class Runtime : IDisposable
         }
         if (!c.FirstFrameDone && !c.FirstFramePending)
         {
-            c.FirstFramePending = true;
-            _firstFrame.Add(c);
+            QueueFirstFrame(c);
         }
         if (!c.Created)
         {
@@ -315,6 +314,12 @@ public sealed class Runtime : IDisposable
             }
         }
         c.CallActivated();
+    }
+
+    internal void QueueFirstFrame(Component c)
+    {
+        c.FirstFramePending = true;
+        _firstFrame.Add(c);
     }
 
     internal void DeactivateComponent(Component c)

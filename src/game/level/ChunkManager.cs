@@ -99,6 +99,28 @@ public sealed class ChunkManager : Component
         _chunks.Clear();
     }
 
+    /// <summary>
+    /// Puts a streamer whose run is over back as it was made, so the controller can use it for the next run
+    /// instead of making a new one: no chunk in play, no pick made yet, nothing reported, the initial chunks
+    /// laid again in its first frame after it is switched back on; its collectible field likewise.
+    /// </summary>
+    public void StartAfresh()
+    {
+        CleanUpChunks();
+        _currentX = 0f;
+        _lastSpawnedChunkIndex = -1;
+        _lastTypeSet = ChunkType.Normal;
+        _lastTypeAmount = 0;
+        _waitingType = null;
+        _reportedMissing.Clear();
+        RunFirstFrameAgain();
+        var field = GetComponentInChildren<CollectibleField>(includeInactive: true);
+        if (field != null)
+        {
+            field.StartAfresh();
+        }
+    }
+
     /// <summary>Hands over the prepared chunk objects; a template uses the last of them that carries its name.</summary>
     public void SetObjectPool(SceneObject[] pool)
     {

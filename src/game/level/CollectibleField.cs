@@ -27,8 +27,8 @@ public sealed class CollectibleField : Component
     // behind them (the reset brings the ball back to the start) would otherwise leave them for good.
     private List<(SceneObject Made, int Issue)>? _made;
 
-    // A streamer, and its field, is made anew for every run; the lists of removed fields are kept in the
-    // runtime for the next ones so that a run does not grow one from nothing.
+    // The lists of removed fields are kept in the runtime for the next ones, so that a new field does not
+    // grow one from nothing.
     private static Stack<List<(SceneObject Made, int Issue)>> SpareLists => Runtime.Current.Local<SpareMadeLists>().Lists;
 
     private sealed class SpareMadeLists
@@ -48,6 +48,30 @@ public sealed class CollectibleField : Component
 
     protected override void OnRemoved()
     {
+        GiveBackMade();
+        if (_made is null)
+        {
+            return;
+        }
+        SpareLists.Push(_made);
+        _made = null;
+    }
+
+    /// <summary>
+    /// Puts the field back as it was made, for its streamer's next run: what it scattered goes back to the
+    /// spares, nothing is counted or reported yet, and its rate starts from the base again in its first frame.
+    /// </summary>
+    public void StartAfresh()
+    {
+        GiveBackMade();
+        _currentAmount = 0;
+        _currentEmissionRate = 0f;
+        _reportedMissingTemplate = false;
+        RunFirstFrameAgain();
+    }
+
+    private void GiveBackMade()
+    {
         if (_made is null)
         {
             return;
@@ -58,8 +82,6 @@ public sealed class CollectibleField : Component
             Spares.Give(_made[i].Made, _made[i].Issue);
         }
         _made.Clear();
-        SpareLists.Push(_made);
-        _made = null;
     }
 
     protected override void OnFrame()

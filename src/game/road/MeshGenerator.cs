@@ -43,8 +43,8 @@ public sealed partial class MeshGenerator : Component, IContentChecked
     private Camera? _followCameraOf;
     private CarCamera? _followCamera;
 
-    // Shared by every generator of one runtime: the game builds a fresh road each run, and the new road's
-    // chain takes up the cubes the old one gave back rather than allocating one per frame while it grows.
+    // Shared by every generator of one runtime: a new road's chain takes up the cubes an old one gave back
+    // rather than allocating one per frame while it grows.
     private static Stack<RoadCube> SpareCubes => Runtime.Current.Local<RoadSpares>().Cubes;
 
     /// <summary>The current leading point, in world coordinates.</summary>
@@ -102,6 +102,34 @@ public sealed partial class MeshGenerator : Component, IContentChecked
     {
         ReleaseAllCubes();
         ReleaseBuffers();
+    }
+
+    /// <summary>
+    /// Puts this generator and its children back as they were made, for the next run: no chain, the leading
+    /// point at the origin, nothing followed and nothing drawn yet. The buffers, the mesh and the collider
+    /// stay and are filled again by the next build.
+    /// </summary>
+    internal void StartAfresh()
+    {
+        ReleaseAllCubes();
+        if (_buffers is not null)
+        {
+            _buffers.Vertices.Clear();
+            _buffers.Indices.Clear();
+            _buffers.Uvs.Clear();
+            _buffers.Points.Clear();
+            if (_buffers.Mesh is not null && _meshFilter != null && ReferenceEquals(_meshFilter.SharedMesh, _buffers.Mesh))
+            {
+                // As on a new road, the mesh is drawn again once a build has filled it.
+                _meshFilter.SharedMesh = null;
+            }
+        }
+        _targetPosition = Vector3.Zero;
+        _carTransform = null;
+        for (int i = 0; i < _childMeshes.Length; i++)
+        {
+            _childMeshes[i].StartAfresh();
+        }
     }
 
     public ContentProblem? FindContentProblem() =>

@@ -77,7 +77,7 @@ public sealed partial class GameManager : Component
 
     internal CarCamera? CarCamera => _carCamera;
 
-    /// <summary>The road of the current run, or null between destroying one and making the next.</summary>
+    /// <summary>The road of the current run: made at start-up and put back as new at every reset.</summary>
     internal MeshGenerator? CurrentRoad => _currentRoad;
 
     // Tests drive the score directly to check the rounding and storing rules.
@@ -281,8 +281,18 @@ public sealed partial class GameManager : Component
     {
         if (_chunkManagerTemplate != null)
         {
-            _currentChunkManager = Instantiate(_chunkManagerTemplate);
-            _currentChunkManager.SetObjectPool(_objectPool);
+            if (_currentChunkManager != null)
+            {
+                // The last run's streamer, put back as it was made at the reset.
+                RestorePose(_chunkManagerTemplate.Transform, _currentChunkManager.Transform);
+                _currentChunkManager.SetObjectPool(_objectPool);
+                _currentChunkManager.SceneObject.SetActive(_chunkManagerTemplate.SceneObject.ActiveSelf);
+            }
+            else
+            {
+                _currentChunkManager = Instantiate(_chunkManagerTemplate);
+                _currentChunkManager.SetObjectPool(_objectPool);
+            }
         }
         MenuSceneController? menu = FindMenu();
         if (menu != null)
@@ -332,10 +342,11 @@ public sealed partial class GameManager : Component
 
     private void Reset()
     {
+        // The streamer and the road are put back as they were made rather than destroyed and copied anew,
+        // so that a reset makes no garbage: the next run starts with them exactly as with new ones.
         if (_currentChunkManager != null)
         {
-            _currentChunkManager.CleanUpChunks();
-            Destroy(_currentChunkManager.SceneObject);
+            _currentChunkManager.StartAfresh();
         }
         MenuSceneController? menu = FindMenu();
         if (menu != null)
@@ -346,11 +357,23 @@ public sealed partial class GameManager : Component
         {
             _uiController.GameFinalEnd();
         }
-        if (_currentRoad != null)
+        if (_roadTemplate == null)
         {
-            Destroy(_currentRoad.SceneObject);
+            if (_currentRoad != null)
+            {
+                Destroy(_currentRoad.SceneObject);
+            }
+            _currentRoad = null;
         }
-        _currentRoad = _roadTemplate == null ? null : Instantiate(_roadTemplate);
+        else if (_currentRoad != null)
+        {
+            _currentRoad.StartAfresh();
+            RestorePose(_roadTemplate.Transform, _currentRoad.Transform);
+        }
+        else
+        {
+            _currentRoad = Instantiate(_roadTemplate);
+        }
         if (_car != null)
         {
             PutCarBack(_car);
@@ -363,6 +386,19 @@ public sealed partial class GameManager : Component
         _score = 0f;
         Assets.UnloadUnused();
         _lastClearTime = 0;
+    }
+
+    // A copy's local pose, and its children's, back to its template's.
+    private static void RestorePose(Transform template, Transform copy)
+    {
+        copy.LocalPosition = template.LocalPosition;
+        copy.LocalRotation = template.LocalRotation;
+        copy.LocalScale = template.LocalScale;
+        int children = Math.Min(template.ChildCount, copy.ChildCount);
+        for (int i = 0; i < children; i++)
+        {
+            RestorePose(template.GetChild(i), copy.GetChild(i));
+        }
     }
 
     private void PutCarBack(Car car)

@@ -56,11 +56,91 @@ public class BallRunTests
         game.FramesUntil(() => ball.ActiveSelf, 600, "the reset");
 
         var road = Road(game);
-        Assert.True(oldRoad == null);
-        Assert.NotSame(oldRoad, road);
+        Assert.Same(oldRoad, road);
         Assert.Equal(0f, ball.Transform.Position.X, 1);
         Assert.InRange(ball.Transform.Position.Y - road.TargetPosition.Y, 0.5f, 1.01f);
         Assert.Equal(0, game.Game.GetScore());
+    }
+
+    // The road is put back at the reset rather than made anew: whatever the run before did to it (a long
+    // chain, a raised leading point, a moved pose), the next run's road must be the one a reset after a short
+    // flat run leaves, cube for cube, vertex for vertex and edge for edge, and so must its level.
+    [Fact]
+    public void EveryResetLeavesTheSameRoadAndTheSameLevelWhateverTheRunBeforeDid()
+    {
+        using var game = new GameHarness();
+        var scene = game.LoadGame();
+        var ball = game.Find("Ball");
+
+        game.Tap();
+        game.Frames(30);
+        game.RaiseHazard();
+        game.FramesUntil(() => ball.ActiveSelf, 600, "the first reset");
+        string afterShortRun = RoadState(Road(game));
+        game.Tap();
+        game.Frames(2);
+        string levelAfterShortRun = LevelState(game);
+
+        game.Input.Press(new Vector2(640f, 600f));
+        game.Frames(240);
+        game.Input.Release();
+        Assert.True(Road(game).TargetPosition.Y > 3f, "the road did not climb");
+        Assert.NotEqual(0, LiveCollectibles(scene));
+        game.RaiseHazard();
+        game.FramesUntil(() => ball.ActiveSelf, 600, "the second reset");
+        Assert.Equal(afterShortRun, RoadState(Road(game)));
+        Assert.Equal(0, LiveCollectibles(scene));
+        game.Tap();
+        game.Frames(2);
+        Assert.Equal(levelAfterShortRun, LevelState(game));
+    }
+
+    private static string RoadState(MeshGenerator road)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var generator in road.SceneObject.GetComponentsInChildren<MeshGenerator>(includeInactive: true))
+        {
+            text.Append(generator.Name).Append(' ').Append(generator.Transform.Position).Append(' ').Append(generator.TargetPosition).AppendLine();
+            for (int i = 0; i < generator.CubeCount; i++)
+            {
+                text.Append(generator.GetCubePosition(i)).Append(generator.IsCubeSettled(i) ? " settled" : "").AppendLine();
+            }
+            foreach (var v in generator.AssembledVertices)
+            {
+                text.Append(v).Append(';');
+            }
+            text.AppendLine();
+            foreach (var p in generator.AssembledOutline)
+            {
+                text.Append(p).Append(';');
+            }
+            text.AppendLine();
+        }
+        return text.ToString();
+    }
+
+    // The chunks laid, by name and place.
+    private static string LevelState(GameHarness game)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var chunk in Fields.Get<SceneObject[]>(game.Game, "_objectPool"))
+        {
+            if (chunk.ActiveSelf)
+            {
+                text.Append(chunk.Name).Append(' ').Append(chunk.Transform.Position).AppendLine();
+            }
+        }
+        return text.ToString();
+    }
+
+    private static int LiveCollectibles(Scene scene)
+    {
+        int live = 0;
+        foreach (var root in scene.RootObjects)
+        {
+            live += root.GetComponentsInChildren<Collectible>().Length;
+        }
+        return live;
     }
 
     [Fact]
