@@ -102,7 +102,7 @@ public sealed class VideoExportTests : IDisposable
             before.AppendLine(line);
         }
         Assert.True(line is not null, $"no progress before the end: {before}");
-        using (Process kill = Process.Start("kill", ["-INT", process.Id.ToString(CultureInfo.InvariantCulture)]))
+        using (Process kill = Process.Start("kill", [StopSignal(), process.Id.ToString(CultureInfo.InvariantCulture)]))
         {
             kill.WaitForExit();
         }
@@ -114,6 +114,17 @@ public sealed class VideoExportTests : IDisposable
         Assert.DoesNotContain("   at ", rest);
         Assert.Equal("", output.Result);
         Assert.Equal(["run.dgr"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
+    // Ctrl+C's signal, unless this process was started with it ignored (as a background job or a parallel build
+    // node is): the export would inherit that and never see it, so the polite kill it stops on just the same is sent.
+    private static string StopSignal()
+    {
+        const ulong interruptBit = 1UL << (2 - 1);
+        string? ignored = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        bool interruptIgnored = ignored is not null
+            && (ulong.Parse(ignored["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & interruptBit) != 0;
+        return interruptIgnored ? "-TERM" : "-INT";
     }
 
     private static string ExecutableContent => Path.Combine(AppContext.BaseDirectory, "content");
