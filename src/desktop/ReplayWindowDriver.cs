@@ -1,4 +1,5 @@
 using Engine;
+using System.Numerics;
 using Raylib_cs;
 
 namespace Desktop;
@@ -6,12 +7,20 @@ namespace Desktop;
 /// <summary>
 /// Plays a replay in the window at its recorded pace: Space pauses, Right steps one frame while paused or
 /// else doubles the speed (×1, ×2, ×4, then back to ×1). After the run's last frame it plays two seconds
-/// more, so the end is seen, and then finishes. The title shows the speed.
+/// more, so the end is seen, and then finishes. A small label in the corner (and the title) shows the speed.
 /// </summary>
 public sealed class ReplayWindowDriver : IFrameDriver
 {
     private const float TailSeconds = 2f;
     private const int MaxFramesPerAdvance = 64;
+    private const int PausedLabel = 0;
+
+    // Made once: index 0 is paused, 1, 2 and 4 the speeds.
+    private static readonly string[] s_labels = ["Replay  paused", "Replay  ×1", "Replay  ×2", "", "Replay  ×4"];
+    private static readonly string[] s_titles = ["Duneglide: replay (paused)", "Duneglide: replay ×1", "Duneglide: replay ×2", "", "Duneglide: replay ×4"];
+    private static readonly MenuText[] s_labelTexts = Array.ConvertAll(s_labels, text => new MenuText(text));
+    private static readonly MenuText s_playingKeys = new("Space pauses · Right speeds up");
+    private static readonly MenuText s_pausedKeys = new("Space plays · Right steps one frame");
 
     private readonly ReplayPlayer _player;
     private double _due;
@@ -29,6 +38,11 @@ public sealed class ReplayWindowDriver : IFrameDriver
     public int Speed => _speed;
 
     public bool Paused => _paused;
+
+    /// <summary>What the corner label says: "Replay  ×2" or "Replay  paused".</summary>
+    public string Label => s_labels[LabelIndex];
+
+    private int LabelIndex => _paused ? PausedLabel : _speed;
 
     public void Advance(float wallSeconds, InputKey pressed)
     {
@@ -48,6 +62,26 @@ public sealed class ReplayWindowDriver : IFrameDriver
             // Too far behind (a slow machine at ×4): drop the debt rather than run ever longer frames.
             _due = 0;
         }
+    }
+
+    /// <summary>Draws the label and the keys in the bottom left corner, over the game's picture.</summary>
+    internal void DrawLabel(FontFace face, int width, int height)
+    {
+        float scale = MenuStyle.Scale(width, height);
+        float size = MenuStyle.ItemSize * scale;
+        float hint = Math.Max(MenuStyle.SmallestHint, MenuStyle.HintSize * scale);
+        float margin = 14f * scale;
+        int index = LabelIndex;
+        MenuText label = s_labelTexts[index];
+        MenuText keys = _paused ? s_pausedKeys : s_playingKeys;
+        float keysY = height - margin - hint;
+        float labelY = keysY - size * 1.1f;
+        Vector2 measured = label.Measure(face, size);
+        Vector2 keysMeasured = keys.Measure(face, hint);
+        float w = Math.Max(measured.X, keysMeasured.X) + 2f * margin;
+        Raylib.DrawRectangleRec(new Rectangle(margin * 0.5f, labelY - margin * 0.5f, w, height - labelY), MenuStyle.Dim);
+        label.Draw(face, new Vector2(margin * 1.5f, labelY), size, MenuStyle.Text);
+        keys.Draw(face, new Vector2(margin * 1.5f, keysY), hint, MenuStyle.Hint);
     }
 
     private void Play()
@@ -82,5 +116,11 @@ public sealed class ReplayWindowDriver : IFrameDriver
         }
     }
 
-    private void ShowTitle() => Raylib.SetWindowTitle(_paused ? "Duneglide: replay (paused)" : $"Duneglide: replay ×{_speed}");
+    private void ShowTitle()
+    {
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.SetWindowTitle(s_titles[LabelIndex]);
+        }
+    }
 }

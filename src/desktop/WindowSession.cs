@@ -273,6 +273,10 @@ internal sealed class WindowSession : IDisposable
     private void DrawOverlay()
     {
         int w = _runtime.ScreenWidth, h = _runtime.ScreenHeight;
+        if (_options.Driver is ReplayWindowDriver replay)
+        {
+            replay.DrawLabel(_renderer.MenuFace, w, h);
+        }
         if (_overlay == Overlay.Pause)
         {
             _pause.Draw(w, h);
