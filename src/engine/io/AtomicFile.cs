@@ -66,4 +66,53 @@ public static class AtomicFile
             // A stale temporary file is never read, so one that will not go away does no harm.
         }
     }
+
+    /// <summary>
+    /// Reads a whole file for loading, after removing a temporary file left by a save that was cut short (the
+    /// real file still holds the old contents). A missing file gives null; one that cannot be read gives null
+    /// and says why in <paramref name="problem"/>.
+    /// </summary>
+    public static byte[]? ReadForLoad(string path, out string? problem)
+    {
+        problem = null;
+        DeleteQuietly(TempPathOf(path));
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Moves an unreadable file out of the way as <c>PATH.corrupt-TIME</c> (numbered when that is taken), so the
+    /// next save cannot overwrite what it held. Returns the new name, or null with why in <paramref name="failure"/>.
+    /// </summary>
+    public static string? KeepAside(string path, DateTimeOffset now, out string? failure)
+    {
+        failure = null;
+        string stamp = now.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = $"{path}.corrupt-{stamp}-{n}";
+        }
+        try
+        {
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
+            return null;
+        }
+    }
 }

@@ -167,20 +167,13 @@ public sealed class OptionsFile
 
     private void Load()
     {
-        // A temporary file is only ever a save that was cut short; the real file still holds the old options.
-        AtomicFile.DeleteQuietly(AtomicFile.TempPathOf(Path));
-        byte[] bytes;
-        try
+        byte[]? bytes = AtomicFile.ReadForLoad(Path, out string? unreadable);
+        if (bytes is null)
         {
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            KeepAside(e.Message);
+            if (unreadable is not null)
+            {
+                KeepAside(unreadable);
+            }
             return;
         }
         string? problem = Read(bytes);
@@ -299,20 +292,14 @@ public sealed class OptionsFile
     /// <summary>Moves an unreadable file out of the way so the next save cannot overwrite what it held.</summary>
     private void KeepAside(string problem)
     {
-        string stamp = _clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = $"{Path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+        string? aside = AtomicFile.KeepAside(Path, _clock.GetUtcNow(), out string? failure);
+        if (aside is not null)
         {
-            aside = $"{Path}.corrupt-{stamp}-{n}";
-        }
-        try
-        {
-            File.Move(Path, aside);
             Log.Warning($"The options file \"{Path}\" is unreadable ({problem}); kept it aside as \"{aside}\" and used the defaults for what could not be read.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            Log.Warning($"The options file \"{Path}\" is unreadable ({problem}) and could not be kept aside ({e.Message}); used the defaults for what could not be read.");
+            Log.Warning($"The options file \"{Path}\" is unreadable ({problem}) and could not be kept aside ({failure}); used the defaults for what could not be read.");
         }
     }
 }

@@ -249,20 +249,13 @@ public sealed class SettingsFile : IThreadPoolWorkItem
 
     private void Load()
     {
-        // A temporary file is only ever a save that was cut short; the real file still holds the old values.
-        AtomicFile.DeleteQuietly(AtomicFile.TempPathOf(Path));
-        byte[] bytes;
-        try
+        byte[]? bytes = AtomicFile.ReadForLoad(Path, out string? unreadable);
+        if (bytes is null)
         {
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            KeepAside(e.Message);
+            if (unreadable is not null)
+            {
+                KeepAside(unreadable);
+            }
             return;
         }
         var problem = SettingsFileFormat.TryRead(bytes, _values);
@@ -281,21 +274,15 @@ public sealed class SettingsFile : IThreadPoolWorkItem
     /// <summary>Moves an unreadable file out of the way so the next save cannot overwrite what it held.</summary>
     private void KeepAside(string problem)
     {
-        var stamp = _clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{Path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
-        {
-            aside = $"{Path}.corrupt-{stamp}-{n}";
-        }
         string kept = _values.Count == 0 ? "started from empty settings" : $"kept the {_values.Count} entries that read cleanly";
-        try
+        string? aside = AtomicFile.KeepAside(Path, _clock.GetUtcNow(), out string? failure);
+        if (aside is not null)
         {
-            File.Move(Path, aside);
             Log.Warning($"The settings file \"{Path}\" is unreadable ({problem}); kept it aside as \"{aside}\" and {kept}.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            Log.Warning($"The settings file \"{Path}\" is unreadable ({problem}) and could not be kept aside ({e.Message}); {kept}.");
+            Log.Warning($"The settings file \"{Path}\" is unreadable ({problem}) and could not be kept aside ({failure}); {kept}.");
         }
     }
 }

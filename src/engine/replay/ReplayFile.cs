@@ -23,25 +23,8 @@ public static class ReplayFile
 
     public static void Write(string path, Replay replay) => Write(path, ToBytes(replay));
 
-    /// <summary>Writes a replay file's bytes: to a temporary file beside it, flushed to disk, then renamed over it.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
-    {
-        string temp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    /// <summary>Writes a replay file's bytes atomically, as the settings are saved.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes) => AtomicFile.Replace(path, bytes);
 
     /// <summary>Reads a replay file, or throws <see cref="ReplayFileException"/> saying why it is not one.</summary>
     public static Replay Read(string path)
@@ -211,18 +194,6 @@ public static class ReplayFile
             throw new ReplayFileException("the file is damaged");
         }
         return to;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stale temporary file is never read.
-        }
     }
 
     // Reads little-endian values and notes, instead of throwing, when the bytes run out.
