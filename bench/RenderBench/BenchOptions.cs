@@ -7,7 +7,7 @@ internal sealed class BenchOptions
 {
     public const string Usage =
         "Usage: RenderBench [--pairs N (at least 3, default 30)] [--slice FRAMES (at least 10, default 120)] [--size WxH (default 1280x720)] " +
-        "[--paced] [--scene NAME (default SampleScene; Demo for the demo)] [--seed S (default 1)] [--wall-clock] [--stand-ins] " +
+        "[--paced] [--scene NAME (default SampleScene)] [--seed S (default 1)] [--wall-clock] [--stand-ins] " +
         "[--content DIR] [--screenshot FILE] [--json FILE]";
 
     /// <summary>How many times the game, the plain loop and the empty window each take a slice.</summary>

@@ -18,7 +18,7 @@ internal static class CommandLine
     private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the shared random source.", HelpName = "S" };
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings, log, analytics and crash reports.", HelpName = "DIR" };
     private static readonly Option<string?> ContentDir = new("--content") { Description = "Folder of the game's content files.", HelpName = "DIR" };
-    private static readonly Option<string?> Scene = new("--scene") { Description = "Scene to start in.", HelpName = "NAME" };
+    private static readonly Option<string?> Scene = new("--scene") { Description = "Scene to start in (default SampleScene).", HelpName = "NAME" };
     private static readonly Option<string?> Autoplay = new("--autoplay")
     {
         Description = "Let a scripted player tap and steer: " + string.Join(", ", AutoPlayer.StrategyNames) + " (random when left out).",

@@ -12,7 +12,6 @@ public static class GameContent
         library.RegisterComponentAssembly(Assembly.Load("Game"));
         library.RegisterComponentAssembly(typeof(Vantrel.ServiceManager).Assembly);
         library.RegisterComponentAssembly(Assembly.Load("Platform"));
-        library.RegisterComponentAssembly(typeof(GameContent).Assembly);
         return library;
     }
 
@@ -24,7 +23,7 @@ public static class GameContent
     {
         library.CheckAll();
         AnalyticsDeployment.Load();
-        // The game and its menu load each other by name during play; a content folder with only the demo needs neither.
+        // The game and its menu load each other by name during play; a content folder made for another scene (--scene) needs neither.
         string[] playScenes = [GameOverSceneController.GameSceneName, GameOverSceneController.MenuSceneName];
         foreach (string scene in playScenes)
         {

@@ -9,7 +9,6 @@ namespace Duneglide;
 internal static class GameLauncher
 {
     public const string GameScene = "SampleScene";
-    public const string DemoScene = "Demo";
 
     /// <summary>The game's version, as the project sets it.</summary>
     public static string Version { get; } =
@@ -83,12 +82,12 @@ internal static class GameLauncher
             ScreenHeight = options.Height ?? WindowOptions.DefaultHeight,
         });
         runtime.Scenes.AddSource(library);
-        string scene = options.Scene ?? (library.HasScene(GameScene) ? GameScene : DemoScene);
+        string scene = options.Scene ?? GameScene;
         if (!runtime.Scenes.HasScene(scene))
         {
             if (options.Scene is null)
             {
-                Console.Error.WriteLine($"duneglide: the content folder \"{library.RootFolder}\" has no start scene (scenes/{GameScene}.json or scenes/{DemoScene}.json).");
+                Console.Error.WriteLine($"duneglide: the content folder \"{library.RootFolder}\" has no start scene (scenes/{GameScene}.json).");
                 return 1;
             }
             Console.Error.WriteLine($"duneglide: there is no scene named '{scene}'.");

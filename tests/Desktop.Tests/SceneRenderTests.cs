@@ -173,7 +173,7 @@ public sealed class SceneRenderTests
     [DisplayFact]
     public void The_demo_scene_shows_its_background_and_the_ball_where_the_camera_projects_it()
     {
-        using var world = TestWorld.LoadContent("Demo");
+        using var world = TestWorld.LoadDemo();
         SceneObject ball = world.Find("Ball");
         Color tint = ball.GetComponent<MeshRenderer>()!.Material!.GetColor(Material.ColorTint);
         var checks = 0;

@@ -30,14 +30,12 @@ internal sealed class TestWorld : IDisposable
         return world;
     }
 
-    /// <summary>A scene of the repository's content folder, with the app's components known to the loader.</summary>
-    public static TestWorld LoadContent(string scene)
+    /// <summary>The demo scene of the test fixtures; the window still reads shaders and the font from the repository's content.</summary>
+    public static TestWorld LoadDemo()
     {
         var world = new TestWorld(1280, 720);
-        var library = new ContentLibrary(ContentFolder);
-        library.RegisterComponentAssembly(typeof(Duneglide.Demo.DemoCounter).Assembly);
-        world.Runtime.Scenes.AddSource(library);
-        world.Runtime.Scenes.Load(scene);
+        world.Runtime.Scenes.AddSource(Fixtures.Demo.DemoContent.Open());
+        world.Runtime.Scenes.Load(Fixtures.Demo.DemoContent.Scene);
         world.Runtime.FlushPendingLoads();
         return world;
     }

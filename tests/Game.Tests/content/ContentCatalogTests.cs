@@ -5,7 +5,8 @@ namespace Game.Tests.Content;
 /// <summary>The content type lists written at compile time hold every component type a search of the assembly finds.</summary>
 public class ContentCatalogTests
 {
-    public static TheoryData<string> Assemblies => new() { "Engine", "Vantrel", "Platform", "Game", "duneglide" };
+    // The executable defines no components; the tests' own demo fixture stands for an assembly beside the game's.
+    public static TheoryData<string> Assemblies => new() { "Engine", "Vantrel", "Platform", "Game", "Game.Tests" };
 
     [Theory]
     [MemberData(nameof(Assemblies))]

@@ -46,8 +46,8 @@ public class RepositoryContentTests
     public void DemoBallFallsOntoTheBoxesAndRollsWhileTheLabelFollowsIt()
     {
         using var rt = new TestRuntime();
-        rt.Runtime.Scenes.AddSource(GameLibrary());
-        var scene = Engine.Scenes.Load("Demo");
+        rt.Runtime.Scenes.AddSource(Fixtures.Demo.DemoContent.Open());
+        var scene = Engine.Scenes.Load(Fixtures.Demo.DemoContent.Scene);
         rt.Runtime.FlushPendingLoads();
         var ball = scene.RootObjects.Single(o => o.Name == "Ball").Transform;
         var label = scene.RootObjects.Single(o => o.Name == "HUD").GetComponentInChildren<TextLabel>()!;

@@ -32,7 +32,7 @@ public sealed class LaunchErrorTests : IDisposable
             "--bench-json \"/proc/b.json\": the folder \"/proc\" cannot be written" },
         { ["--data-dir", "{t}/d", "--bench", "--frames", Forever, "--bench-json", "{t}"], 1, "is a folder, not a file." },
         { ["--data-dir", "{t}/d", "--content", "{t}/empty-content"], 1,
-            "the content folder \"{t}/empty-content\" has no start scene (scenes/SampleScene.json or scenes/Demo.json)." },
+            "the content folder \"{t}/empty-content\" has no start scene (scenes/SampleScene.json)." },
         { ["--data-dir", "{t}/d", "--screenshot", "{t}/s.png", "--screenshot-frame", "50", "--frames", "10"], 2,
             "--screenshot-frame must not be after the last of --frames." },
         { ["--data-dir", "{t}/d", "--width", "100000"], 2, "--width and --height must be at most 16384 pixels." },

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Engine;
 
-namespace Duneglide.Demo;
+namespace Fixtures.Demo;
 
-/// <summary>Shows how far the demo ball has rolled, so a headless run and the window both show the simulation moving.</summary>
+/// <summary>Shows how far the demo ball has rolled, so a headless test and a window test both see the simulation moving.</summary>
 public sealed class DemoCounter : Component
 {
     [Setting]
