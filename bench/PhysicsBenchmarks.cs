@@ -32,9 +32,9 @@ public class PhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PhysicsWorld2D.ContinuousCollision = ContinuousCollision;
         _dataFolder = Path.Combine(Path.GetTempPath(), "duneglide-bench-" + Guid.NewGuid().ToString("N"));
         _runtime = new Runtime(new RuntimeOptions { DataFolder = _dataFolder, Seed = 1 });
+        _runtime.Physics.ContinuousCollision = ContinuousCollision;
         for (int i = 0; i < 50; i++)
         {
             var box = new SceneObject("Box " + i);
@@ -85,7 +85,6 @@ public class PhysicsBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        PhysicsWorld2D.ContinuousCollision = true;
         _runtime.Dispose();
         Directory.Delete(_dataFolder, recursive: true);
     }

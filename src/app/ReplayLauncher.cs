@@ -45,7 +45,9 @@ internal static class ReplayLauncher
 
         string scratch = Path.Combine(Path.GetTempPath(), "duneglide-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(scratch);
-        Log.Configure(Path.Combine(scratch, DataFolder.LogFileName), echoInfo: false);
+        using var log = new Logger();
+        log.Configure(Path.Combine(scratch, DataFolder.LogFileName), echoInfo: false);
+        Logger before = Log.Use(log);
         try
         {
             return Play(options, replay, library, scratch);
@@ -57,7 +59,8 @@ internal static class ReplayLauncher
         }
         finally
         {
-            Log.Close();
+            Log.Use(before);
+            log.Close();
             GameManager.Instance = null;
             TryDelete(scratch);
         }

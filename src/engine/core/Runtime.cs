@@ -26,6 +26,7 @@ public sealed class Runtime : IDisposable
     {
         _options = options ?? new RuntimeOptions();
         _runPhysicsHooks = RunPhysicsHooks;
+        Logger = _options.Logger ?? Log.Process;
         _current = this;
         DataPath = Engine.DataFolder.Resolve(_options.DataFolder);
         Settings = new SettingsFile(Path.Combine(DataPath, Engine.DataFolder.SettingsFileName));
@@ -47,6 +48,12 @@ public sealed class Runtime : IDisposable
 
     /// <summary>True while some runtime is current.</summary>
     public static bool HasCurrent => _current is not null;
+
+    /// <summary>The current runtime or null, read once, for callers on other threads that must not race a dispose.</summary>
+    internal static Runtime? CurrentOrNull => _current;
+
+    /// <summary>Where this runtime's lines go (<see cref="Log"/> finds it): the one it was given, else the process's.</summary>
+    public Logger Logger { get; }
 
     public RuntimeOptions Options => _options;
 

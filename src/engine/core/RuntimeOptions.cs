@@ -24,4 +24,7 @@ public sealed class RuntimeOptions
 
     /// <summary>Most fixed physics steps one frame may run; time beyond them is dropped so a slow frame cannot snowball.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 5;
+
+    /// <summary>The logger the runtime's lines go to; the process's (<see cref="Log.Process"/>) when null.</summary>
+    public Logger? Logger { get; init; }
 }

@@ -1,271 +1,70 @@
-using System.Runtime.InteropServices;
-using System.Text;
-
 namespace Engine;
 
 /// <summary>
-/// The engine's log: timestamped lines to stderr and, once configured, appended whole to a log file as
-/// each is written, so a crash loses nothing already logged. While the file cannot be written (a full
-/// disk) lines go to stderr, and every later line tries the file again. A warning or error repeated
-/// word for word within a minute is counted instead of written.
+/// Where engine and game code log, from any thread: the current runtime's <see cref="Logger"/>, or, before a
+/// runtime exists and after the last one is gone, the process's. The launcher makes the process's logger (the
+/// one with the log file), puts it in with <see cref="Use"/>, and every runtime made after that reaches it.
 /// </summary>
 public static class Log
 {
-    private const string TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
-    private const int TimestampLength = 24;
-    private const string InfoLevel = "INFO";
+    // Like the current runtime, a pointer the facade reads: the state is the logger's. Until a launcher hands
+    // in its own, lines go to stderr.
+    private static Logger _process = new();
 
-    // Threads other than the main one may log (an unhandled exception, a test runner), and two
-    // interleaved writes would tear a line.
-    private static readonly Lock Gate = new();
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
-    private static readonly TimeSpan RepeatWindow = TimeSpan.FromMinutes(1);
-    private const int MaxRepeatsTracked = 64;
+    /// <summary>The process's logger: what a runtime made without one of its own logs to.</summary>
+    public static Logger Process => _process;
 
-    private static char[] _line = new char[256];
-    private static byte[] _bytes = new byte[512];
-    private static JournalFile? _file;
-    private static bool _echoToStderr = true;
-    private static bool _echoInfo = true;
-    private static bool _fileFailing;
-    private static int _linesMissed;
-    // Keyed by the message's hash and length, so counting a warning allocates nothing.
-    private static readonly Dictionary<long, Repeat> Repeats = new(MaxRepeatsTracked + 1);
-
-    private struct Repeat
+    /// <summary>Makes <paramref name="logger"/> the process's logger and gives back the one it replaces.</summary>
+    public static Logger Use(Logger logger)
     {
-        public DateTime Since;
-        public int Suppressed;
+        ArgumentNullException.ThrowIfNull(logger);
+        return Interlocked.Exchange(ref _process, logger);
     }
+
+    private static Logger Target => Runtime.CurrentOrNull?.Logger ?? _process;
 
     /// <summary>The clock of the timestamps and of the repeat counting; tests set their own.</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+    internal static TimeProvider Clock
+    {
+        get => Target.Clock;
+        set => Target.Clock = value;
+    }
 
     /// <summary>Raised with each line after it is written; tests observe the log through it.</summary>
-    public static event Action<string>? LineWritten;
+    public static event Action<string>? LineWritten
+    {
+        add => Target.LineWritten += value;
+        remove => Target.LineWritten -= value;
+    }
 
     /// <summary>Full path of the open log file, or null when lines go to stderr only.</summary>
-    public static string? FilePath { get; private set; }
+    public static string? FilePath => Target.FilePath;
 
-    /// <summary>
-    /// Sends later lines to <paramref name="logFilePath"/> (appended; null for none) and, when
-    /// <paramref name="echoToStderr"/>, to stderr: every line, or with <paramref name="echoInfo"/> false only
-    /// warnings and errors. A file that cannot be opened is reported once and every line goes on to stderr.
-    /// </summary>
-    public static void Configure(string? logFilePath, bool echoToStderr = true, bool echoInfo = true)
-    {
-        string? failure = null;
-        lock (Gate)
-        {
-            CloseFile();
-            _echoToStderr = echoToStderr;
-            _echoInfo = echoInfo || logFilePath is null;
-            if (logFilePath is not null)
-            {
-                try
-                {
-                    _file = new JournalFile(logFilePath);
-                    FilePath = _file.Path;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    _echoToStderr = true;
-                    _echoInfo = true;
-                    failure = $"The log file \"{logFilePath}\" cannot be opened ({e.Message}); logging to stderr only.";
-                }
-            }
-        }
-        if (failure is not null)
-        {
-            Warning(failure);
-        }
-    }
+    /// <inheritdoc cref="Logger.Configure"/>
+    public static void Configure(string? logFilePath, bool echoToStderr = true, bool echoInfo = true) =>
+        Target.Configure(logFilePath, echoToStderr, echoInfo);
 
-    /// <summary>Closes the log file; later lines, information too, go to stderr only, if echoed.</summary>
-    public static void Close()
-    {
-        lock (Gate)
-        {
-            CloseFile();
-            _echoInfo = true;
-        }
-    }
+    /// <inheritdoc cref="Logger.Close"/>
+    public static void Close() => Target.Close();
 
     /// <summary>Logs an information-level line.</summary>
-    public static void Info(string message) => Write(InfoLevel, message);
+    public static void Info(string message) => Target.Info(message);
 
     /// <summary>Logs an information-level line built in place, without a string of its own.</summary>
-    public static void Info(ref LogMessage message) => Write(InfoLevel, ref message);
+    public static void Info(ref LogMessage message) => Target.Info(ref message);
 
     /// <summary>Logs a warning: something went wrong and the engine carried on.</summary>
-    public static void Warning(string message) => Write("WARN", message);
+    public static void Warning(string message) => Target.Warning(message);
 
     /// <summary>Logs a warning built in place.</summary>
-    public static void Warning(ref LogMessage message) => Write("WARN", ref message);
+    public static void Warning(ref LogMessage message) => Target.Warning(ref message);
 
     /// <summary>Logs an error: something the player will notice failed.</summary>
-    public static void Error(string message) => Write("ERROR", message);
+    public static void Error(string message) => Target.Error(message);
 
     /// <summary>Logs an error built in place.</summary>
-    public static void Error(ref LogMessage message) => Write("ERROR", ref message);
-
-    private static void Write(string level, string message)
-    {
-        ArgumentNullException.ThrowIfNull(message);
-        Write(level, message.AsSpan());
-    }
-
-    private static void Write(string level, ref LogMessage message)
-    {
-        try
-        {
-            Write(level, message.Text);
-        }
-        finally
-        {
-            message.Release();
-        }
-    }
-
-    private static void Write(string level, ReadOnlySpan<char> message)
-    {
-        string? fileNews = null;
-        string fileNewsLevel = "WARN";
-        string? line = null;
-        var lineWritten = LineWritten;
-        lock (Gate)
-        {
-            DateTime now = Clock.GetUtcNow().UtcDateTime;
-            int repeats = 0;
-            if (!ReferenceEquals(level, InfoLevel) && IsRepeat(message, now, out repeats))
-            {
-                return;
-            }
-            string suffix = repeats > 0 ? $" (repeated {repeats} times since last written)" : "";
-            int length = TimestampLength + 1 + level.Length + 1 + message.Length + suffix.Length;
-            if (_line.Length < length)
-            {
-                _line = new char[Math.Max(length, _line.Length * 2)];
-            }
-            FillLine(_line, level, message, now);
-            suffix.CopyTo(_line.AsSpan(length - suffix.Length));
-            ReadOnlySpan<char> text = _line.AsSpan(0, length);
-            if (lineWritten is not null)
-            {
-                // Only those who listen get a string of the line.
-                line = new string(text);
-            }
-            bool echoed = (_echoToStderr && (_echoInfo || !ReferenceEquals(level, InfoLevel))) || _fileFailing;
-            if (echoed)
-            {
-                Console.Error.WriteLine(text);
-            }
-            if (_file is not null)
-            {
-                fileNews = WriteToFile(text, out fileNewsLevel);
-                if (_fileFailing && !echoed)
-                {
-                    // The line the file refused still reaches someone.
-                    Console.Error.WriteLine(text);
-                }
-            }
-        }
-        if (line is not null)
-        {
-            lineWritten!.Invoke(line);
-        }
-        if (fileNews is not null)
-        {
-            Write(fileNewsLevel, fileNews);
-        }
-    }
-
-    // Returns a line to log about the file going bad or coming back, or null.
-    private static string? WriteToFile(ReadOnlySpan<char> text, out string level)
-    {
-        level = "WARN";
-        int needed = Utf8.GetMaxByteCount(text.Length) + 1;
-        if (_bytes.Length < needed)
-        {
-            _bytes = new byte[Math.Max(needed, _bytes.Length * 2)];
-        }
-        int count = Utf8.GetBytes(text, _bytes);
-        _bytes[count++] = (byte)'\n';
-        try
-        {
-            _file!.Append(_bytes.AsSpan(0, count));
-        }
-        catch (IOException e)
-        {
-            _linesMissed++;
-            if (_fileFailing)
-            {
-                return null;
-            }
-            _fileFailing = true;
-            return $"The log file \"{FilePath}\" cannot be written ({e.Message}); logging to stderr until it can be again.";
-        }
-        if (!_fileFailing)
-        {
-            return null;
-        }
-        _fileFailing = false;
-        level = "INFO";
-        int missed = _linesMissed;
-        _linesMissed = 0;
-        return $"The log file \"{FilePath}\" can be written again; {missed} lines went to stderr only.";
-    }
-
-    // A warning seen word for word within the last minute is only counted; the first one after the minute
-    // carries the count. The table forgets everything when it fills, so a flood of distinct lines stays bounded.
-    private static bool IsRepeat(ReadOnlySpan<char> message, DateTime now, out int suppressed)
-    {
-        suppressed = 0;
-        long key = ((long)string.GetHashCode(message) << 32) | (uint)message.Length;
-        if (!Repeats.ContainsKey(key) && Repeats.Count >= MaxRepeatsTracked)
-        {
-            Repeats.Clear();
-        }
-        ref Repeat seen = ref CollectionsMarshal.GetValueRefOrAddDefault(Repeats, key, out bool known);
-        if (known && now - seen.Since < RepeatWindow)
-        {
-            seen.Suppressed++;
-            return true;
-        }
-        suppressed = seen.Suppressed;
-        seen.Since = now;
-        seen.Suppressed = 0;
-        return false;
-    }
+    public static void Error(ref LogMessage message) => Target.Error(ref message);
 
     /// <summary>Builds "timestamp LEVEL message".</summary>
-    internal static string FormatLine(string level, string message, DateTime utcNow)
-    {
-        var line = new char[TimestampLength + 1 + level.Length + 1 + message.Length];
-        FillLine(line, level, message, utcNow);
-        return new string(line);
-    }
-
-    private static void FillLine(Span<char> span, string level, ReadOnlySpan<char> message, DateTime utcNow)
-    {
-        utcNow.TryFormat(span, out var written, TimestampFormat, System.Globalization.CultureInfo.InvariantCulture);
-        span[written++] = ' ';
-        level.CopyTo(span[written..]);
-        written += level.Length;
-        span[written++] = ' ';
-        message.CopyTo(span[written..]);
-    }
-
-    private static void CloseFile()
-    {
-        if (_file is null)
-        {
-            return;
-        }
-        _file.Dispose();
-        _file = null;
-        FilePath = null;
-        _fileFailing = false;
-        _linesMissed = 0;
-    }
+    internal static string FormatLine(string level, string message, DateTime utcNow) => Logger.FormatLine(level, message, utcNow);
 }

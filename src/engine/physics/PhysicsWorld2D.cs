@@ -39,7 +39,7 @@ internal sealed class PhysicsWorld2D
     /// a falling ball at 22 times gravity passes through an edge within half a second. Benchmarks turn it off
     /// to tell its cost apart.
     /// </summary>
-    internal static bool ContinuousCollision { get; set; } = true;
+    internal bool ContinuousCollision { get; set; } = true;
 
     /// <summary>
     /// A step in which a body would move further than half its thinnest shape is taken in up to this many
