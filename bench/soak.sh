@@ -4,9 +4,9 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 data=$(mktemp -d)
-dotnet build src/app -c Release -nologo -clp:ErrorsOnly --artifacts-path artifacts/soak
+dotnet build bench/FrameBench -c Release -nologo -clp:ErrorsOnly --artifacts-path artifacts/soak
 mkdir -p artifacts/bench
-dotnet artifacts/soak/bin/Duneglide/release/duneglide.dll --headless --bench --frames 216000 --autoplay \
+dotnet artifacts/soak/bin/FrameBench/release/duneglide-bench.dll --frames 216000 --autoplay \
   --seed "${1:-11}" --data-dir "$data" --bench-json artifacts/bench/soak.json
 runs=$(grep -c 'ended with score' "$data/duneglide.log" || true)
 echo "soak: $runs runs ended; settings: $(tr -d ' \n' < "$data/settings.json")"

@@ -30,8 +30,6 @@ internal static class CommandLine
     private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels for this launch (default: as the window was last left, else 1280).", HelpName = "PX" };
     private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels for this launch (default: as the window was last left, else 720).", HelpName = "PX" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen for this launch." };
-    private static readonly Option<bool> Bench = new("--bench") { Description = "Measure the frame cost (with --headless)." };
-    private static readonly Option<string?> BenchJson = new("--bench-json") { Description = "Also write the benchmark figures as JSON.", HelpName = "FILE" };
     private static readonly Option<bool> Playtest = new("--playtest") { Description = "Report every run's length and end (with --headless and --autoplay)." };
     private static readonly Option<string?> PlaytestJson = new("--playtest-json") { Description = "Also write the playtest report as JSON.", HelpName = "FILE" };
     private static readonly Option<string?> AudioOut = new("--audio-out") { Description = "Write the run's sound as a 48 kHz 16-bit stereo WAV file (with --headless).", HelpName = "FILE" };
@@ -92,7 +90,7 @@ internal static class CommandLine
     {
         var root = new RootCommand("Duneglide: shape the road, ride the ball.")
         {
-            Headless, Frames, Seed, DataDir, ContentDir, Scene, Autoplay, Screenshot, ScreenshotFrame, Width, Height, Fullscreen, Bench, BenchJson,
+            Headless, Frames, Seed, DataDir, ContentDir, Scene, Autoplay, Screenshot, ScreenshotFrame, Width, Height, Fullscreen,
             Playtest, PlaytestJson, AudioOut, Replay, Video, VideoSize, VideoFps,
         };
         root.Validators.Add(command =>
@@ -154,8 +152,6 @@ internal static class CommandLine
         Width = Optional(found, Width),
         Height = Optional(found, Height),
         Fullscreen = found.GetValue(Fullscreen),
-        Bench = found.GetValue(Bench),
-        BenchJson = found.GetValue(BenchJson),
         Playtest = found.GetValue(Playtest),
         PlaytestJson = found.GetValue(PlaytestJson),
         AudioOut = found.GetValue(AudioOut),
@@ -187,9 +183,9 @@ internal static class CommandLine
 
     private static string? Validate(LaunchOptions o)
     {
-        if (o.Replay is not null && (o.Autoplay || o.Seed is not null || o.Scene is not null || o.Bench || o.Playtest || o.Frames is not null))
+        if (o.Replay is not null && (o.Autoplay || o.Seed is not null || o.Scene is not null || o.Playtest || o.Frames is not null))
         {
-            return "--replay plays the recorded run as it was: leave out --autoplay, --seed, --scene, --frames, --bench and --playtest.";
+            return "--replay plays the recorded run as it was: leave out --autoplay, --seed, --scene, --frames and --playtest.";
         }
         if (o.Video is not null && o.Replay is null)
         {
@@ -223,29 +219,17 @@ internal static class CommandLine
         {
             return "--screenshot needs the window; leave out --headless.";
         }
-        if (o.Bench && !o.Headless)
-        {
-            return "--bench runs with --headless.";
-        }
-        if (o.BenchJson is not null && !o.Bench)
-        {
-            return "--bench-json needs --bench.";
-        }
         if (o.Playtest && !(o.Headless && o.Autoplay))
         {
             return "--playtest runs with --headless and --autoplay.";
-        }
-        if (o.Playtest && o.Bench)
-        {
-            return "--playtest and --bench measure different things; run them apart.";
         }
         if (o.PlaytestJson is not null && !o.Playtest)
         {
             return "--playtest-json needs --playtest.";
         }
-        if (o.AudioOut is not null && (!o.Headless || o.Bench || o.Playtest))
+        if (o.AudioOut is not null && (!o.Headless || o.Playtest))
         {
-            return "--audio-out records a plain --headless run (not --bench or --playtest).";
+            return "--audio-out records a plain --headless run (not --playtest).";
         }
         if (o.AudioOut is { Length: 0 })
         {

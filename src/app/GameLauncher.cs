@@ -14,7 +14,14 @@ internal static class GameLauncher
     public static string Version { get; } =
         typeof(GameLauncher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options) => Run(options, headlessFrames: null);
+
+    /// <summary>
+    /// Launches as <see cref="Run(LaunchOptions)"/> does, with a plain headless run's frames taken by
+    /// <paramref name="headlessFrames"/> (the runtime, the frame count; false when its output could not be
+    /// written) instead of the headless host, as the frame benchmark times them.
+    /// </summary>
+    public static int Run(LaunchOptions options, Func<Runtime, int, bool>? headlessFrames)
     {
         if (options.Replay is not null)
         {
@@ -38,11 +45,14 @@ internal static class GameLauncher
         }
         using (hold)
         {
-            // A player at a terminal sees what went wrong; the rest of the story is in the log file.
-            Log.Configure(Path.Combine(dataDir, DataFolder.LogFileName), echoInfo: false);
+            // A player at a terminal sees what went wrong; the rest of the story is in the log file. The process's
+            // logger is this one from here on, so the runtime made next and its pool threads log to it.
+            using var log = new Logger();
+            log.Configure(Path.Combine(dataDir, DataFolder.LogFileName), echoInfo: false);
+            Logger before = Log.Use(log);
             try
             {
-                return RunGame(options, dataDir);
+                return RunGame(options, dataDir, headlessFrames);
             }
             catch (ContentException e)
             {
@@ -51,7 +61,7 @@ internal static class GameLauncher
             }
             finally
             {
-                Log.Close();
+                Log.Use(before);
             }
         }
     }
@@ -63,10 +73,9 @@ internal static class GameLauncher
     }
 
     private static string? OutputProblem(LaunchOptions options) =>
-        (options.BenchJson is null ? null : StartupChecks.OutputFileProblem(options.BenchJson, "--bench-json"))
-        ?? (options.Screenshot is null ? null : StartupChecks.OutputFileProblem(options.Screenshot, "--screenshot"));
+        options.Screenshot is null ? null : StartupChecks.OutputFileProblem(options.Screenshot, "--screenshot");
 
-    private static int RunGame(LaunchOptions options, string dataDir)
+    private static int RunGame(LaunchOptions options, string dataDir, Func<Runtime, int, bool>? headlessFrames)
     {
         // A recording's sounds are made while the content loads.
         Task<SoundBank>? sounds = options.AudioOut is null ? null : Task.Run(SoundBank.Synthesize);
@@ -123,17 +132,16 @@ internal static class GameLauncher
             return RunPlaytest(runtime, options, strategy);
         }
         bool written = true;
-        if (options.Bench)
-        {
-            using var bench = new FrameBenchmark(runtime, options.Frames!.Value);
-            written = bench.Run(options.BenchJson);
-        }
-        else if (options.AudioOut is { } audioOut)
+        if (options.AudioOut is { } audioOut)
         {
             if (!TryRecordSound(runtime, audioOut, sounds!.GetAwaiter().GetResult(), options.Frames!.Value))
             {
                 return 1;
             }
+        }
+        else if (headlessFrames is not null)
+        {
+            written = headlessFrames(runtime, options.Frames!.Value);
         }
         else
         {

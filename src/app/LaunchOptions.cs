@@ -16,8 +16,6 @@ internal sealed record LaunchOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
     public bool Fullscreen { get; init; }
-    public bool Bench { get; init; }
-    public string? BenchJson { get; init; }
     public bool Playtest { get; init; }
     public string? PlaytestJson { get; init; }
     public string? AudioOut { get; init; }

@@ -63,7 +63,7 @@ public class CommandLineTests
     [InlineData("--headless", "--headless needs --frames N")]
     [InlineData("--screenshot-frame 3", "--screenshot-frame needs --screenshot FILE")]
     [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs the window")]
-    [InlineData("--bench", "--bench runs with --headless")]
+    [InlineData("--bench", "Unrecognized command or argument '--bench'")]
     [InlineData("--no-such-option", "--no-such-option")]
     [InlineData("--video a.mp4", "--video makes a video of a recorded run: add --replay FILE")]
     [InlineData("--replay r.dgr --video a.avi", "--video writes a .mp4 or a .webm file, not 'a.avi'")]

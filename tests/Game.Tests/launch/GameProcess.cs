@@ -2,14 +2,16 @@ using System.Diagnostics;
 
 namespace Game.Tests.Launch;
 
-/// <summary>The built executable run as a child process, as a player starts it.</summary>
+/// <summary>The built executable (or the frame benchmark's) run as a child process, as a player starts it.</summary>
 internal static class GameProcess
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private static string Executable => Path.Combine(AppContext.BaseDirectory, "duneglide.dll");
+    public static string Game => Path.Combine(AppContext.BaseDirectory, "duneglide.dll");
 
-    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static string Bench => Path.Combine(AppContext.BaseDirectory, "duneglide-bench.dll");
+
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? executable = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -17,7 +19,7 @@ internal static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Executable);
+        start.ArgumentList.Add(executable ?? Game);
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -33,9 +35,10 @@ internal static class GameProcess
     }
 
     /// <summary>Runs to the end: the exit code and what went to stderr. A run that outlives the patience fails the test.</summary>
-    public static (int Exit, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static (int Exit, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
+        string? executable = null)
     {
-        using var process = Start(args, environment);
+        using var process = Start(args, environment, executable);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Patience))

@@ -16,7 +16,8 @@ public sealed class LaunchErrorTests : IDisposable
     // Runs that would take hours if they started: a refusal must come before the run, not after it.
     private const string Forever = "100000000";
 
-    // arguments ({t} is a fresh folder; "VAR=value" entries set the environment), exit code, part of the one line
+    // arguments ({t} is a fresh folder; "VAR=value" entries set the environment; with --bench, the frame benchmark's
+    // executable runs them), exit code, part of the one line
     public static TheoryData<string[], int, string> Cases => new()
     {
         { ["--data-dir", "{t}/file"], 1, "The data folder \"{t}/file\" cannot be created" },
@@ -31,6 +32,7 @@ public sealed class LaunchErrorTests : IDisposable
         { ["--data-dir", "{t}/d", "--bench", "--frames", Forever, "--bench-json", "/proc/b.json"], 1,
             "--bench-json \"/proc/b.json\": the folder \"/proc\" cannot be written" },
         { ["--data-dir", "{t}/d", "--bench", "--frames", Forever, "--bench-json", "{t}"], 1, "is a folder, not a file." },
+        { ["--data-dir", "{t}/d", "--bench", "--frames", Forever, "--autoplay", "--playtest"], 2, "--playtest and --bench measure different things" },
         { ["--data-dir", "{t}/d", "--content", "{t}/empty-content"], 1,
             "the content folder \"{t}/empty-content\" has no start scene (scenes/SampleScene.json)." },
         { ["--data-dir", "{t}/d", "--screenshot", "{t}/s.png", "--screenshot-frame", "50", "--frames", "10"], 2,
@@ -67,7 +69,7 @@ public sealed class LaunchErrorTests : IDisposable
             }
         }
 
-        var (code, stderr) = GameProcess.Run(arguments, environment);
+        var (code, stderr) = GameProcess.Run(arguments, environment, args.Contains("--bench") ? GameProcess.Bench : GameProcess.Game);
 
         // A usage error is the command line library's line, with the usage after it; a failure is the game's own line.
         string[] errors = stderr.Split('\n').Where(line => exit == 2 || line.StartsWith("duneglide:", StringComparison.Ordinal)).ToArray();

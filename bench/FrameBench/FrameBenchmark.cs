@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Duneglide;
 using Engine;
 
-namespace Duneglide;
+namespace FrameBench;
 
 /// <summary>
 /// Runs the game headless and measures what each frame costs: time, bytes allocated (the runtime's

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Duneglide;
+namespace FrameBench;
 
 /// <summary>
 /// The CPU time the calling thread has used. A frame's wall time on a busy machine includes the time the
