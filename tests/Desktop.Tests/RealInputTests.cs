@@ -154,7 +154,8 @@ public sealed class RealInputTests
     [InlineData("key", "space", "keydown", "keyup")]
     public void A_quick_tap_starts_a_run_and_holding_high_raises_the_road(string tap, string what, string hold, string release)
     {
-        using var game = GameWindowRun.Start();
+        using var game = new GameHarness();
+        game.Load(GameHarness.GameScene);
         string title = UniqueTitle();
         bool startedOnTap = false;
         float heldFrom = float.NaN, heldTo = float.NaN;

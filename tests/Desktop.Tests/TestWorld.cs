@@ -1,25 +1,17 @@
 using Duneglide.Testing;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 using Desktop;
 
 namespace Desktop.Tests;
 
-/// <summary>A fresh runtime on a throw-away data folder with one scene, built in code or loaded from the content folder.</summary>
-internal sealed class TestWorld : IDisposable
+/// <summary>A test runtime with one scene, built in code or the demo fixture's, and a test window to run it in.</summary>
+internal sealed class TestWorld : TestRuntime
 {
-    public const float FrameTime = 1f / 60f;
-
     private TestWorld(int width, int height)
+        : base(seed: 7, screenWidth: width, screenHeight: height)
     {
-        DataFolder = Path.Combine(Path.GetTempPath(), "duneglide-desktop-test-" + Guid.NewGuid().ToString("N"));
-        Runtime = new Runtime(new RuntimeOptions { DataFolder = DataFolder, Seed = 7, ScreenWidth = width, ScreenHeight = height });
     }
-
-    public Runtime Runtime { get; }
-
-    public string DataFolder { get; }
 
     public static TestWorld Build(Action<Scene> build, int width = 1280, int height = 720)
     {
@@ -40,15 +32,8 @@ internal sealed class TestWorld : IDisposable
         return world;
     }
 
-    /// <summary>The content copied beside the tests, else the repository's own.</summary>
-    public static string ContentFolder
-    {
-        get
-        {
-            string beside = Path.Combine(AppContext.BaseDirectory, "content");
-            return Directory.Exists(beside) ? beside : Path.GetFullPath(Path.Combine(SourceFolder(), "..", "..", "content"));
-        }
-    }
+    /// <summary>The repository's content: the window's shaders and font.</summary>
+    public static string ContentFolder => RepositoryContent.Folder;
 
     public SceneObject Find(string name)
     {
@@ -110,20 +95,6 @@ internal sealed class TestWorld : IDisposable
         material.SetColor(Material.ColorTint, color);
         return material;
     }
-
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        try
-        {
-            Directory.Delete(DataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private static string SourceFolder([CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
 
     private static SceneObject? FindIn(SceneObject obj, string name)
     {

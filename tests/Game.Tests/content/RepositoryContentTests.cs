@@ -67,33 +67,6 @@ public class RepositoryContentTests
     // Content names the app's and the game's components, which the app registers by assembly.
     private static ContentLibrary GameLibrary() => GameHarness.NewContentLibrary();
 
-    /// <summary>A runtime on a throw-away data folder.</summary>
-    private sealed class TestRuntime : IDisposable
-    {
-        private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "duneglide-content-" + Guid.NewGuid().ToString("N"));
-
-        public TestRuntime()
-        {
-            Runtime = new Runtime(new RuntimeOptions { DataFolder = _dataFolder, Seed = 1 });
-        }
-
-        public Runtime Runtime { get; }
-
-        public void Frames(int count)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                Runtime.Tick(1f / 60f);
-            }
-        }
-
-        public void Dispose()
-        {
-            Runtime.Dispose();
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-    }
-
     private static void Try(List<string> problems, Action load)
     {
         try

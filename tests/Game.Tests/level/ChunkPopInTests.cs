@@ -119,7 +119,7 @@ public class ChunkPopInTests
 
         var copy = EngineObject.Instantiate(root);
         copy.SetActive(true);
-        var anims = Settings.Get<Dictionary<Transform, Chunk.Animation>>(copy.GetComponent<Chunk>()!, "_anims");
+        var anims = Fields.Get<Dictionary<Transform, Chunk.Animation>>(copy.GetComponent<Chunk>()!, "_anims");
 
         Assert.Equal(new[] { "Leaf" }, anims.Keys.Select(t => t.Name));
     }
@@ -165,7 +165,7 @@ public class ChunkPopInTests
     }
 
     private static Chunk.Animation AnimationOf(Chunk chunk, Transform piece) =>
-        Settings.Get<Dictionary<Transform, Chunk.Animation>>(chunk, "_anims")[piece];
+        Fields.Get<Dictionary<Transform, Chunk.Animation>>(chunk, "_anims")[piece];
 
     private static void AssertPose(Transform piece, float scale, float tiltZ, Vector3 position)
     {

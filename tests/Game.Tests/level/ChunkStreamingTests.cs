@@ -15,7 +15,7 @@ public class ChunkStreamingTests
 
         world.Frames(1);
 
-        var chunks = Settings.Get<List<Chunk>>(streamer, "_chunks");
+        var chunks = Fields.Get<List<Chunk>>(streamer, "_chunks");
         Assert.Equal(new[] { "InitialB", "InitialA" }, chunks.Select(c => c.Name));
         Assert.Equal(world.Left, pool[1].Transform.Position.X, 3);
         Assert.Equal(world.Left + 6f, pool[0].Transform.Position.X, 3);
@@ -28,13 +28,13 @@ public class ChunkStreamingTests
         using var world = new LevelWorld();
         var (pool, normal, relief) = StandardPool();
         var streamer = LevelWorld.Streamer(pool, normal, relief, []);
-        var chunks = Settings.Get<List<Chunk>>(streamer, "_chunks");
+        var chunks = Fields.Get<List<Chunk>>(streamer, "_chunks");
 
         int objectsBefore = world.Runtime.CountSceneObjects();
         world.Frames(1);
         for (int frame = 0; frame < 1200; frame++)
         {
-            float currentXBefore = Settings.Get<float>(streamer, "_currentX");
+            float currentXBefore = Fields.Get<float>(streamer, "_currentX");
             world.Frames(1, cameraSpeed: ScrollSpeed);
             float right = world.Right;
             float left = world.Left;
@@ -44,12 +44,12 @@ public class ChunkStreamingTests
                 Assert.True(chunk.SceneObject.ActiveSelf);
                 Assert.True(chunk.Transform.Position.X + chunk.GetWidth() >= left, "a chunk wholly behind the view is still in play");
             }
-            if (Settings.Get<float>(streamer, "_currentX") != currentXBefore)
+            if (Fields.Get<float>(streamer, "_currentX") != currentXBefore)
             {
                 // A streamed chunk is centred on the stretch that begins where the previous one was due.
                 var laid = chunks[^1];
                 Assert.Equal(currentXBefore + laid.GetWidth() * 0.5f, laid.Transform.Position.X, 3);
-                Assert.Equal(right + laid.GetWidth(), Settings.Get<float>(streamer, "_currentX"), 3);
+                Assert.Equal(right + laid.GetWidth(), Fields.Get<float>(streamer, "_currentX"), 3);
             }
             foreach (var obj in pool)
             {
@@ -71,18 +71,18 @@ public class ChunkStreamingTests
         using var world = new LevelWorld(seed: 3);
         var (pool, normal, relief) = StandardPool();
         var streamer = LevelWorld.Streamer(pool, normal, relief, [], minNormal: 2, maxNormal: 4, minRelief: 0, maxRelief: 1);
-        var chunks = Settings.Get<List<Chunk>>(streamer, "_chunks");
+        var chunks = Fields.Get<List<Chunk>>(streamer, "_chunks");
 
         var laid = new List<string>();
         var indices = new List<int>();
         for (int frame = 0; frame < 6000; frame++)
         {
-            float currentX = Settings.Get<float>(streamer, "_currentX");
+            float currentX = Fields.Get<float>(streamer, "_currentX");
             world.Frames(1, cameraSpeed: 40f);
-            if (Settings.Get<float>(streamer, "_currentX") != currentX)
+            if (Fields.Get<float>(streamer, "_currentX") != currentX)
             {
                 laid.Add(chunks[^1].Name);
-                indices.Add(Settings.Get<int>(streamer, "_lastSpawnedChunkIndex"));
+                indices.Add(Fields.Get<int>(streamer, "_lastSpawnedChunkIndex"));
             }
         }
 
@@ -114,7 +114,7 @@ public class ChunkStreamingTests
         var templates = Enumerable.Range(0, templateCount).Select(i => LevelWorld.ChunkTemplate("N" + i, 2)).ToArray();
         var pool = LevelWorld.Pool(templates);
         var streamer = LevelWorld.Streamer(pool, templates, [], [], minNormal: 1000, maxNormal: 1000);
-        var chunks = Settings.Get<List<Chunk>>(streamer, "_chunks");
+        var chunks = Fields.Get<List<Chunk>>(streamer, "_chunks");
         var lastX = pool.Select(o => o.Transform.Position.X).ToArray();
         var wasActive = pool.Select(o => o.ActiveSelf).ToArray();
 
@@ -153,7 +153,7 @@ public class ChunkStreamingTests
         var b = LevelWorld.ChunkTemplate("NormalB", 3);
         var pool = LevelWorld.Pool(a, b);
         var streamer = LevelWorld.Streamer(pool, [a, b], [], [], minNormal: 0, maxNormal: 1, minRelief: 0, maxRelief: 0);
-        var chunks = Settings.Get<List<Chunk>>(streamer, "_chunks");
+        var chunks = Fields.Get<List<Chunk>>(streamer, "_chunks");
 
         world.Frames(600, cameraSpeed: ScrollSpeed);
 
@@ -176,7 +176,7 @@ public class ChunkStreamingTests
         try
         {
             var streamer = LevelWorld.Streamer(pool, [pooled, missing], [], [initialMissing, initialPooled], minNormal: 1000, maxNormal: 1000);
-            var chunks = Settings.Get<List<Chunk>>(streamer, "_chunks");
+            var chunks = Fields.Get<List<Chunk>>(streamer, "_chunks");
 
             world.Frames(1);
             // The missing initial chunk is skipped: the next one starts where it would have started.
@@ -201,7 +201,7 @@ public class ChunkStreamingTests
         using var world = new LevelWorld();
         var (pool, normal, relief) = StandardPool();
         var streamer = LevelWorld.Streamer(pool, normal, relief, []);
-        var chunks = Settings.Get<List<Chunk>>(streamer, "_chunks");
+        var chunks = Fields.Get<List<Chunk>>(streamer, "_chunks");
         world.Frames(120, cameraSpeed: ScrollSpeed);
         Assert.True(chunks.Count >= 2);
         var destroyed = chunks[0].SceneObject;

@@ -10,13 +10,13 @@ public class CollectibleFieldTests
         var field = Field(x: 0f, baseRate: 3f, increase: 1f, max: 10f);
         LevelWorld.RunSince(game, 0f);
         world.Frames(60);
-        Assert.True(Settings.Get<int>(field, "_currentAmount") > 0);
+        Assert.True(Fields.Get<int>(field, "_currentAmount") > 0);
 
-        Settings.Set(game, "_gameRunning", false);
+        Fields.Set(game, "_gameRunning", false);
         world.Frames(1);
 
-        Assert.Equal(0, Settings.Get<int>(field, "_currentAmount"));
-        Assert.Equal(3f, Settings.Get<float>(field, "_currentEmissionRate"));
+        Assert.Equal(0, Fields.Get<int>(field, "_currentAmount"));
+        Assert.Equal(3f, Fields.Get<float>(field, "_currentEmissionRate"));
     }
 
     [Fact]
@@ -28,10 +28,10 @@ public class CollectibleFieldTests
         LevelWorld.RunSince(game, 0f);
 
         world.Frames(120);
-        Assert.Equal(5f, Settings.Get<float>(field, "_currentEmissionRate"), 2);
-        Assert.Equal(0, Settings.Get<int>(field, "_currentAmount"));
+        Assert.Equal(5f, Fields.Get<float>(field, "_currentEmissionRate"), 2);
+        Assert.Equal(0, Fields.Get<int>(field, "_currentAmount"));
         world.Frames(600);
-        Assert.Equal(10f, Settings.Get<float>(field, "_currentEmissionRate"));
+        Assert.Equal(10f, Fields.Get<float>(field, "_currentEmissionRate"));
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public class CollectibleFieldTests
         using var world = new LevelWorld();
         var game = LevelWorld.StandInGame();
         var field = Field(x: 1000f, baseRate: 10f, increase: 0f, max: 10f, velocityX: 0.5f, variance: 0f);
-        Settings.Set(field, "_maxLive", 500);
+        Fields.Set(field, "_maxLive", 500);
         world.Frames(1);
         LevelWorld.RunSince(game, world.Runtime.Now - 20f + 1f / 60f);
         int before = world.Runtime.CountSceneObjects();
@@ -49,11 +49,11 @@ public class CollectibleFieldTests
         field.Transform.Position = Vector3.Zero;
         world.Frames(1);
         Assert.Equal(CollectibleField.MostPerFrame, Made().Count);
-        Assert.Equal(CollectibleField.MostPerFrame, Settings.Get<int>(field, "_currentAmount"));
+        Assert.Equal(CollectibleField.MostPerFrame, Fields.Get<int>(field, "_currentAmount"));
 
         // The 200 owed, and the few the run adds meanwhile, come in the next frames, never more in one.
         int frames = 1;
-        for (int last = Made().Count; Settings.Get<int>(field, "_currentAmount") < 200; frames++)
+        for (int last = Made().Count; Fields.Get<int>(field, "_currentAmount") < 200; frames++)
         {
             world.Frames(1);
             int now = Made().Count;
@@ -62,7 +62,7 @@ public class CollectibleFieldTests
         }
         Assert.InRange(frames, 200 / CollectibleField.MostPerFrame, 200 / CollectibleField.MostPerFrame + 3);
         var made = Made();
-        int owed = Settings.Get<int>(field, "_currentAmount");
+        int owed = Fields.Get<int>(field, "_currentAmount");
         Assert.Equal(owed, made.Count);
         Assert.Equal(before + owed, world.Runtime.CountSceneObjects());
         float edge = world.Right + 5f;
@@ -84,14 +84,14 @@ public class CollectibleFieldTests
         using var world = new LevelWorld();
         var game = LevelWorld.StandInGame();
         var field = Field(x: 0f, baseRate: 10f, increase: 0f, max: 10f);
-        Settings.Set(field, "_maxLive", 40);
+        Fields.Set(field, "_maxLive", 40);
         LevelWorld.RunSince(game, 0f);
 
         // Ten minutes of a ball that never gets anywhere: the view stays where it is.
         world.Frames(36000);
         var live = world.Runtime.Scenes.ActiveScene.RootObjects.Where(o => o.GetComponent<Collectible>() != null && o.ActiveSelf).ToList();
         Assert.Equal(40, live.Count);
-        Assert.Equal(6000, Settings.Get<int>(field, "_currentAmount"));
+        Assert.Equal(6000, Fields.Get<int>(field, "_currentAmount"));
 
         // The ball takes five: five more come, no backlog of the minutes held back.
         foreach (var taken in live.Take(5))
@@ -115,7 +115,7 @@ public class CollectibleFieldTests
 
         world.Frames(1);
 
-        Assert.Equal(expected, Settings.Get<int>(field, "_currentAmount"));
+        Assert.Equal(expected, Fields.Get<int>(field, "_currentAmount"));
     }
 
     [Fact]
@@ -144,12 +144,12 @@ public class CollectibleFieldTests
         holder.SetActive(false);
         holder.Transform.Position = new Vector3(x, 0f, 0f);
         var field = holder.AddComponent<CollectibleField>();
-        Settings.Set(field, "_collectibleTemplate", PiecesTests.PickupTemplate(Collectible.CollectibleType.SMALL).GetComponent<Collectible>());
-        Settings.Set(field, "_emissionBase", baseRate);
-        Settings.Set(field, "_emissionRateIncreasePerSecond", increase);
-        Settings.Set(field, "_maxEmissionRate", max);
-        Settings.Set(field, "_velocityX", velocityX);
-        Settings.Set(field, "_velocityXVariance", variance);
+        Fields.Set(field, "_collectibleTemplate", PiecesTests.PickupTemplate(Collectible.CollectibleType.SMALL).GetComponent<Collectible>());
+        Fields.Set(field, "_emissionBase", baseRate);
+        Fields.Set(field, "_emissionRateIncreasePerSecond", increase);
+        Fields.Set(field, "_maxEmissionRate", max);
+        Fields.Set(field, "_velocityX", velocityX);
+        Fields.Set(field, "_velocityXVariance", variance);
         holder.SetActive(true);
         return field;
     }

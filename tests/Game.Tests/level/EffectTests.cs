@@ -132,7 +132,7 @@ public class EffectTests
         obj.Transform.SetParent(holder.Transform);
         obj.Transform.LocalScale = scale;
         var pulse = obj.AddComponent<TemporarySizeIncrease>();
-        Settings.Set(pulse, "numScalesTodo", pulses);
+        Fields.Set(pulse, "numScalesTodo", pulses);
         holder.SetActive(true);
         return (obj, pulse);
     }

@@ -13,9 +13,9 @@ public class LevelContentTests
         var streamer = library.GetTemplate("level/ChunkStreamer").GetComponent<ChunkManager>()!;
         var pool = library.GetTemplate("level/ChunkPool");
 
-        var normal = Settings.Get<List<Chunk>>(streamer, "_chunkTemplates");
-        var relief = Settings.Get<List<Chunk>>(streamer, "_reliefChunkTemplates");
-        var initial = Settings.Get<Chunk[]>(streamer, "_initialChunks");
+        var normal = Fields.Get<List<Chunk>>(streamer, "_chunkTemplates");
+        var relief = Fields.Get<List<Chunk>>(streamer, "_reliefChunkTemplates");
+        var initial = Fields.Get<Chunk[]>(streamer, "_initialChunks");
         Assert.True(normal.Count >= 10);
         Assert.True(relief.Count >= 4);
         Assert.NotEmpty(initial);
@@ -23,8 +23,8 @@ public class LevelContentTests
         var used = normal.Concat(relief).Concat(initial).Select(c => c.Name).ToList();
         Assert.Equal(used.Distinct().Order(), poolNames.Order());
         Assert.All(pool.Transform.Children, c => Assert.False(c.SceneObject.ActiveSelf));
-        Assert.Equal(2, Settings.Get<int>(streamer, "_minNormalInARow"));
-        Assert.Equal(4, Settings.Get<int>(streamer, "_maxNormalInARow"));
+        Assert.Equal(2, Fields.Get<int>(streamer, "_minNormalInARow"));
+        Assert.Equal(4, Fields.Get<int>(streamer, "_maxNormalInARow"));
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class LevelContentTests
         {
             var template = library.GetTemplate(path);
             Assert.True(template.GetComponent<CircleCollider2D>()!.IsTrigger);
-            Assert.Same(template.GetComponent<ParticleEmitter>(), Settings.Get<ParticleEmitter>(template.GetComponent<Collectible>()!, "_highlightParticles"));
+            Assert.Same(template.GetComponent<ParticleEmitter>(), Fields.Get<ParticleEmitter>(template.GetComponent<Collectible>()!, "_highlightParticles"));
             Assert.Equal(0, template.Transform.ChildCount);
         }
         Assert.NotNull(library.GetTemplate("level/SmallCollectible").GetComponent<Rigidbody2D>());
@@ -143,7 +143,7 @@ public class LevelContentTests
         streamer.SetObjectPool(pool.Transform.Children.Select(c => c.SceneObject).ToArray());
         LevelWorld.RunSince(game, 0f);
         var seen = new HashSet<string>();
-        var chunks = Settings.Get<List<Chunk>>(streamer, "_chunks");
+        var chunks = Fields.Get<List<Chunk>>(streamer, "_chunks");
 
         int most = 0;
         for (int second = 0; second < 180; second++)
@@ -181,7 +181,7 @@ public class LevelContentTests
         var ball = new SceneObject("Ball");
         ball.Transform.Position = new Vector3(24f, 10f, 0f);
         var stripGenerator = Child(strip, "Surface").SceneObject.GetComponent<PreBakedMeshGenerator>()!;
-        Settings.Set(stripGenerator, "_carTransform", ball.Transform);
+        Fields.Set(stripGenerator, "_carTransform", ball.Transform);
         world.Frames(2);
         var ground = LayerMask.GetMask("Default");
 

@@ -64,16 +64,16 @@ public class LevelInGameTests
         game.LoadGame();
         game.Frames(60);
         game.Tap();
-        Settings.Set(game.Game, "_scorePerSecond", 0f);
+        Fields.Set(game.Game, "_scorePerSecond", 0f);
         var ball = game.Game.GetCarTransform()!;
-        float before = Settings.Get<float>(game.Game, "_score");
+        float before = Fields.Get<float>(game.Game, "_score");
 
         var pickup = EngineObject.Instantiate(game.Content.GetTemplate(template));
         pickup.Transform.Position = ball.Position;
         game.FramesUntil(() => pickup == null, 30, "the pickup");
 
-        float gained = Settings.Get<float>(game.Game, "_score") - before;
-        Assert.Equal(Settings.Get<int>(game.Game, scoreField), gained, 3);
+        float gained = Fields.Get<float>(game.Game, "_score") - before;
+        Assert.Equal(Fields.Get<int>(game.Game, scoreField), gained, 3);
         Assert.True(gained > 0f);
     }
 

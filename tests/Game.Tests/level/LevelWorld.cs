@@ -79,13 +79,13 @@ internal sealed class LevelWorld : IDisposable
         int minNormal = 2, int maxNormal = 4, int minRelief = 0, int maxRelief = 1)
     {
         var manager = new SceneObject("Chunk Streamer").AddComponent<ChunkManager>();
-        Settings.Set(manager, "_chunkTemplates", Chunks(normal).ToList());
-        Settings.Set(manager, "_reliefChunkTemplates", Chunks(relief).ToList());
-        Settings.Set(manager, "_initialChunks", Chunks(initial));
-        Settings.Set(manager, "_minNormalInARow", minNormal);
-        Settings.Set(manager, "_maxNormalInARow", maxNormal);
-        Settings.Set(manager, "_minReliefInARow", minRelief);
-        Settings.Set(manager, "_maxReliefInARow", maxRelief);
+        Fields.Set(manager, "_chunkTemplates", Chunks(normal).ToList());
+        Fields.Set(manager, "_reliefChunkTemplates", Chunks(relief).ToList());
+        Fields.Set(manager, "_initialChunks", Chunks(initial));
+        Fields.Set(manager, "_minNormalInARow", minNormal);
+        Fields.Set(manager, "_maxNormalInARow", maxNormal);
+        Fields.Set(manager, "_minReliefInARow", minRelief);
+        Fields.Set(manager, "_maxReliefInARow", maxRelief);
         manager.SetObjectPool(pool);
         return manager;
     }
@@ -99,7 +99,7 @@ internal sealed class LevelWorld : IDisposable
     public static GameManager StandInGame(SceneObject? collectibleTemplate = null)
     {
         var game = SceneObject.CreateTemplate("Game").AddComponent<GameManager>();
-        Settings.Set(game, "_collectibleTemplate", collectibleTemplate);
+        Fields.Set(game, "_collectibleTemplate", collectibleTemplate);
         GameManager.Instance = game;
         return game;
     }
@@ -107,8 +107,8 @@ internal sealed class LevelWorld : IDisposable
     /// <summary>Marks the stand-in's run as going on since engine time <paramref name="startTime"/>.</summary>
     public static void RunSince(GameManager game, float startTime)
     {
-        Settings.Set(game, "_gameRunning", true);
-        Settings.Set(game, "_currentGameStartTime", startTime);
+        Fields.Set(game, "_gameRunning", true);
+        Fields.Set(game, "_currentGameStartTime", startTime);
     }
 
     public void Dispose() => _harness.Dispose();

@@ -41,7 +41,7 @@ public class PiecesTests
         keptGroup.SetActive(true);
         world.Frames(1);
         var keptFirst = Spawned(kept);
-        Settings.Set(kept, "_spawnChance", 1f);
+        Fields.Set(kept, "_spawnChance", 1f);
 
         for (int i = 0; i < 5; i++)
         {
@@ -83,14 +83,14 @@ public class PiecesTests
         var piece = new SceneObject("Piece");
         piece.Transform.SetParent(group.Transform);
         var optional = piece.AddComponent<OptionalObject>();
-        Settings.Set(optional, "_chanceOfAppearing", chance);
+        Fields.Set(optional, "_chanceOfAppearing", chance);
         world.Frames(1);
         Assert.Equal(stays, piece != null);
 
         if (stays)
         {
             // Later lays of the same chunk do not draw again.
-            Settings.Set(optional, "_chanceOfAppearing", 1f);
+            Fields.Set(optional, "_chanceOfAppearing", 1f);
             Relay(world, group);
             Assert.True(piece != null);
         }
@@ -119,7 +119,7 @@ public class PiecesTests
     {
         using var world = new LevelWorld();
         var pickup = new SceneObject("Pickup");
-        Settings.Set(pickup.AddComponent<Collectible>(), "_type", type);
+        Fields.Set(pickup.AddComponent<Collectible>(), "_type", type);
         pickup.Transform.Position = new Vector3(world.ViewX(-1f) - 5f - beyondMargin, 0f, 0f);
 
         world.Frames(2);
@@ -134,9 +134,9 @@ public class PiecesTests
         var game = LevelWorld.StandInGame();
         var pickup = new SceneObject("Pickup");
         var emitter = pickup.AddComponent<ParticleEmitter>();
-        Settings.Set(pickup.AddComponent<Collectible>(), "_highlightParticles", emitter);
+        Fields.Set(pickup.AddComponent<Collectible>(), "_highlightParticles", emitter);
         var colour = new Color(0.2f, 0.4f, 0.6f, 1f);
-        Settings.Set(game, "_currentCollectibleColor", colour);
+        Fields.Set(game, "_currentCollectibleColor", colour);
 
         world.Frames(1);
 
@@ -148,7 +148,7 @@ public class PiecesTests
     internal static SceneObject PickupTemplate(Collectible.CollectibleType type = Collectible.CollectibleType.REGULAR)
     {
         var template = SceneObject.CreateTemplate("Pickup");
-        Settings.Set(template.AddComponent<Collectible>(), "_type", type);
+        Fields.Set(template.AddComponent<Collectible>(), "_type", type);
         template.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
         template.AddComponent<CircleCollider2D>().IsTrigger = true;
         return template;
@@ -161,15 +161,15 @@ public class PiecesTests
         var point = new SceneObject("Spawn");
         point.Transform.SetParent(group.Transform);
         var spawn = point.AddComponent<SpawnPoint>();
-        Settings.Set(spawn, "_forceSpawn", forceSpawn);
-        Settings.Set(spawn, "_spawnChance", chance);
+        Fields.Set(spawn, "_forceSpawn", forceSpawn);
+        Fields.Set(spawn, "_spawnChance", chance);
         return (group, spawn);
     }
 
     private static bool IsFreshTake(SceneObject before, int beforeIssue, SceneObject after) =>
         !ReferenceEquals(before, after) || Spares.IssueOf(after) > beforeIssue;
 
-    private static SceneObject Spawned(SpawnPoint spawn) => Settings.Get<SceneObject>(spawn, "_previouslySpawned");
+    private static SceneObject Spawned(SpawnPoint spawn) => Fields.Get<SceneObject>(spawn, "_previouslySpawned");
 
     /// <summary>Takes groups out of play and lays them again, as the streamer does with a pool chunk, and runs the frame after.</summary>
     private static void Relay(LevelWorld world, params SceneObject[] groups)

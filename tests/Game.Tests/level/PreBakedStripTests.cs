@@ -71,8 +71,8 @@ public class PreBakedStripTests
         holder.SetActive(false);
         var root = StripObject(holder, MeshGenerator.Faces.FRONT, MeshGenerator.ColliderTypes.NONE, Vector3.Zero, 12f, AnimationCurve.Linear(0f, 0f, 10f, 5f), -1f);
         var child = StripObject(holder, MeshGenerator.Faces.TOP, MeshGenerator.ColliderTypes.MESH, Vector3.Zero, 100f, null, 0f);
-        Settings.Set(child.GetComponent<PreBakedMeshGenerator>()!, "_createMeshOnUpdate", false);
-        Settings.Set(root.GetComponent<PreBakedMeshGenerator>()!, "_childMeshes", new[] { child.GetComponent<PreBakedMeshGenerator>()! });
+        Fields.Set(child.GetComponent<PreBakedMeshGenerator>()!, "_createMeshOnUpdate", false);
+        Fields.Set(root.GetComponent<PreBakedMeshGenerator>()!, "_childMeshes", new[] { child.GetComponent<PreBakedMeshGenerator>()! });
 
         holder.SetActive(true);
 
@@ -105,7 +105,7 @@ public class PreBakedStripTests
         using var world = new LevelWorld();
         var strip = Strip(MeshGenerator.Faces.TOP, MeshGenerator.ColliderTypes.MESH, new Vector3(40f, 1f, 0f), width: 10f, shape: AnimationCurve.Linear(0f, 0f, 10f, 0f));
         var ball = new SceneObject("Ball");
-        Settings.Set(strip.GetComponent<PreBakedMeshGenerator>()!, "_carTransform", ball.Transform);
+        Fields.Set(strip.GetComponent<PreBakedMeshGenerator>()!, "_carTransform", ball.Transform);
         var collider = strip.GetComponent<PolygonCollider2D>()!;
 
         // The test follows the strip where it stands now, so move it after the build as a chunk would.
@@ -127,7 +127,7 @@ public class PreBakedStripTests
         using var world = new LevelWorld();
         var strip = Strip(MeshGenerator.Faces.TOP, MeshGenerator.ColliderTypes.MESH, new Vector3(40f, 5f, 0f), width: 10f, shape: Hill());
         var ball = new SceneObject("Ball");
-        Settings.Set(strip.GetComponent<PreBakedMeshGenerator>()!, "_carTransform", ball.Transform);
+        Fields.Set(strip.GetComponent<PreBakedMeshGenerator>()!, "_carTransform", ball.Transform);
         var collider = strip.GetComponent<PolygonCollider2D>()!;
         var outline = collider.GetPath(0);
         int k = (int)(along * 98);
@@ -199,7 +199,7 @@ public class PreBakedStripTests
         var collider = strip.GetComponent<PolygonCollider2D>()!;
         var ball = new SceneObject("Ball");
         ball.Transform.Position = new Vector3(-5f, 1f, 0f);
-        Settings.Set(strip.GetComponent<PreBakedMeshGenerator>()!, "_carTransform", ball.Transform);
+        Fields.Set(strip.GetComponent<PreBakedMeshGenerator>()!, "_carTransform", ball.Transform);
         world.Frames(1);
         Assert.True(collider.Enabled);
 
@@ -221,7 +221,7 @@ public class PreBakedStripTests
         var holder = new SceneObject("Holder");
         holder.SetActive(false);
         var strip = StripObject(holder, face, type, position, width, shape, borderY);
-        Settings.Set(strip.GetComponent<PreBakedMeshGenerator>()!, "_fixedEnd", fixedEnd);
+        Fields.Set(strip.GetComponent<PreBakedMeshGenerator>()!, "_fixedEnd", fixedEnd);
         holder.SetActive(true);
         return strip;
     }
@@ -248,14 +248,14 @@ public class PreBakedStripTests
             strip.AddComponent<MeshRenderer>();
         }
         var generator = strip.AddComponent<PreBakedMeshGenerator>();
-        Settings.Set(generator, "_face", face);
-        Settings.Set(generator, "_colliderType", type);
-        Settings.Set(generator, "_createMeshOnUpdate", true);
-        Settings.Set(generator, "_fixedWidth", width);
-        Settings.Set(generator, "_borderLimit", new Vector2(0f, borderY));
+        Fields.Set(generator, "_face", face);
+        Fields.Set(generator, "_colliderType", type);
+        Fields.Set(generator, "_createMeshOnUpdate", true);
+        Fields.Set(generator, "_fixedWidth", width);
+        Fields.Set(generator, "_borderLimit", new Vector2(0f, borderY));
         if (shape is not null)
         {
-            Settings.Set(generator, "_shape", shape);
+            Fields.Set(generator, "_shape", shape);
         }
         return strip;
     }

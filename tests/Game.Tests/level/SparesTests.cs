@@ -82,7 +82,7 @@ public class SparesTests
         Assert.Same(copy, Spares.Take(template));
         var again = pulse.SceneObject.GetComponent<TemporarySizeIncrease>();
         Assert.NotNull(again);
-        Assert.Equal(1.8f, Settings.Get<float>(again, "increasedScaleFactor"));
+        Assert.Equal(1.8f, Fields.Get<float>(again, "increasedScaleFactor"));
         world.Frames(9);
         Assert.True(pulse.LocalScale.X > pulseTemplate.Transform.LocalScale.X * 1.3f, $"the pulse did not play again: {pulse.LocalScale}");
         world.Frames(30);
@@ -121,8 +121,8 @@ public class SparesTests
         var pulse = SceneObject.CreateTemplate("Pulse");
         pulse.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
         var increase = pulse.AddComponent<TemporarySizeIncrease>();
-        Settings.Set(increase, "increasedScaleFactor", 1.8f);
-        Settings.Set(increase, "timeToScale", 0.3f);
+        Fields.Set(increase, "increasedScaleFactor", 1.8f);
+        Fields.Set(increase, "timeToScale", 0.3f);
         pulse.Transform.SetParent(template.Transform, keepWorldPose: false);
         return (template, pulse);
     }

@@ -19,32 +19,21 @@ internal static class ReplayRig
         return ReplayFile.FromBytes(ReplayFile.ToBytes(h.Runtime.Recorder.LastReplay!));
     }
 
+    /// <summary>A fresh harness set up as the recorded launch was (seed, screen size), with the replay's scene loaded, for a player.</summary>
+    public static GameHarness HarnessFor(Replay replay)
+    {
+        var h = new GameHarness(seed: replay.Seed, screenWidth: replay.ScreenWidth, screenHeight: replay.ScreenHeight);
+        h.Load(replay.Scene);
+        return h;
+    }
+
     /// <summary>Plays a replay to its end in a new runtime with the repository's content.</summary>
     public static ReplayPlayer PlayBack(Replay replay)
     {
-        GameHarness.ResetStatics();
-        string data = Path.Combine(Path.GetTempPath(), "duneglide-replay-test-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var runtime = new Runtime(new RuntimeOptions
-            {
-                DataFolder = data,
-                Seed = replay.Seed,
-                ScreenWidth = replay.ScreenWidth,
-                ScreenHeight = replay.ScreenHeight,
-            });
-            runtime.Scenes.AddSource(GameHarness.NewContentLibrary());
-            runtime.Scenes.Load(replay.Scene);
-            runtime.FlushPendingLoads();
-            var player = new ReplayPlayer(runtime, replay);
-            player.PlayToEnd();
-            return player;
-        }
-        finally
-        {
-            GameHarness.ResetStatics();
-            Directory.Delete(data, recursive: true);
-        }
+        using var h = HarnessFor(replay);
+        var player = new ReplayPlayer(h.Runtime, replay);
+        player.PlayToEnd();
+        return player;
     }
 
     /// <summary>The same replay stamped with the content in <paramref name="contentFolder"/>, so the executable plays it.</summary>

@@ -10,15 +10,9 @@ public sealed class ReplayWindowLabelTests
     public void The_label_follows_the_keys_and_a_paused_replay_only_steps_on_Right()
     {
         Replay replay = ReplayRig.RecordFirstRun(seed: 3);
-        GameHarness.ResetStatics();
-        string data = Path.Combine(Path.GetTempPath(), "duneglide-replay-label-" + Guid.NewGuid().ToString("N"));
-        try
+        using (var h = ReplayRig.HarnessFor(replay))
         {
-            using var runtime = new Runtime(new RuntimeOptions { DataFolder = data, Seed = replay.Seed, ScreenWidth = replay.ScreenWidth, ScreenHeight = replay.ScreenHeight });
-            runtime.Scenes.AddSource(GameHarness.NewContentLibrary());
-            runtime.Scenes.Load(replay.Scene);
-            runtime.FlushPendingLoads();
-            var player = new ReplayPlayer(runtime, replay);
+            var player = new ReplayPlayer(h.Runtime, replay);
             var driver = new ReplayWindowDriver(player);
             Assert.Equal("Replay  ×1", driver.Label);
 
@@ -42,11 +36,6 @@ public sealed class ReplayWindowLabelTests
                 Assert.Equal(label, driver.Label);
                 Assert.True(Math.Abs(player.Frame - before - frames) <= (frames > 1 ? 1 : 0), $"after {key}: {player.Frame - before} frames played, {frames} expected");
             }
-        }
-        finally
-        {
-            GameHarness.ResetStatics();
-            Directory.Delete(data, recursive: true);
         }
     }
 }

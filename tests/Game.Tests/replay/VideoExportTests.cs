@@ -132,21 +132,10 @@ public sealed class VideoExportTests : IDisposable
     // The window's picture of the replay at a video frame: the game frame nearest its time, as the export picks it.
     private static byte[] WindowPicture(Replay replay, int videoFrame)
     {
-        GameHarness.ResetStatics();
-        string data = Path.Combine(Path.GetTempPath(), "duneglide-video-window-" + Guid.NewGuid().ToString("N"));
         var rgb = new byte[Width * Height * 3];
-        try
+        using (var h = ReplayRig.HarnessFor(replay))
         {
-            using var runtime = new Runtime(new RuntimeOptions
-            {
-                DataFolder = data,
-                Seed = replay.Seed,
-                ScreenWidth = replay.ScreenWidth,
-                ScreenHeight = replay.ScreenHeight,
-            });
-            runtime.Scenes.AddSource(GameHarness.NewContentLibrary());
-            runtime.Scenes.Load(replay.Scene);
-            runtime.FlushPendingLoads();
+            Runtime runtime = h.Runtime;
             var player = new ReplayPlayer(runtime, replay);
             while (!player.InRun)
             {
@@ -167,11 +156,6 @@ public sealed class VideoExportTests : IDisposable
                 AfterFrame = _ => Grab(rgb),
             });
             Assert.Equal(0, code);
-        }
-        finally
-        {
-            GameHarness.ResetStatics();
-            Directory.Delete(data, recursive: true);
         }
         return rgb;
     }

@@ -1,4 +1,4 @@
-using Game.Tests.Level;
+using Game.Tests;
 
 /// <summary>The autoplay strategies and the playtest that records how their runs end.</summary>
 public class PlaytestTests
@@ -64,7 +64,7 @@ public class PlaytestTests
                 break;
             case "stall":
                 // Without the progress test, a ball held against a face ends on the stall test.
-                Settings.Set(ball.GetComponent<Car>()!, "_moveKillThreshold", 0f);
+                Fields.Set(ball.GetComponent<Car>()!, "_moveKillThreshold", 0f);
                 Block(at + new Vector3(2f, 0f, 0f), hazard: false);
                 break;
             case "no-progress":
@@ -169,14 +169,14 @@ public class PlaytestTests
         var b = FixtureChunk("Gauntlet B", -18f, 18f, ("Spike", new Vector2(-9f, 1f), new Vector2(1f, 1f), true, 45f),
             ("Wall", new Vector2(6f, 0.5f), new Vector2(4f, 7f), false, 0f));
         var flat = FixtureChunk("Flat", 0f, 30f);
-        var streamer = Settings.Get<ChunkManager>(h.Game, "_chunkManagerTemplate");
+        var streamer = Fields.Get<ChunkManager>(h.Game, "_chunkManagerTemplate");
         var gauntlets = new List<Chunk> { a.GetComponent<Chunk>()!, b.GetComponent<Chunk>()! };
-        Settings.Set(streamer, "_chunkTemplates", gauntlets);
-        Settings.Set(streamer, "_reliefChunkTemplates", gauntlets);
-        Settings.Set(streamer, "_initialChunks", new[] { flat.GetComponent<Chunk>()! });
-        Settings.Set(streamer, "_minNormalInARow", 1_000_000);
-        Settings.Set(streamer, "_maxNormalInARow", 1_000_000);
-        Settings.Set(h.Game, "_objectPool", new[] { a, b, flat });
+        Fields.Set(streamer, "_chunkTemplates", gauntlets);
+        Fields.Set(streamer, "_reliefChunkTemplates", gauntlets);
+        Fields.Set(streamer, "_initialChunks", new[] { flat.GetComponent<Chunk>()! });
+        Fields.Set(streamer, "_minNormalInARow", 1_000_000);
+        Fields.Set(streamer, "_maxNormalInARow", 1_000_000);
+        Fields.Set(h.Game, "_objectPool", new[] { a, b, flat });
         var playtest = new Playtest(h.Runtime);
         playtest.Play(frames);
         return playtest;

@@ -9,7 +9,7 @@ namespace Vantrel.Tests.Platform;
 
 public sealed class PlatformStandInTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly TestRuntime _engine = new(keepLog: true);
 
     public void Dispose() => _engine.Dispose();
 
@@ -61,7 +61,7 @@ public sealed class PlatformStandInTests : IDisposable
         _engine.Frames(2);
         Assert.True(SocialSdk.IsInitialized);
 
-        using var next = new EngineFixture();
+        using var next = new TestRuntime(keepLog: true);
 
         Assert.False(SocialSdk.IsInitialized);
         Assert.Empty(AnalyticsJournal.Calls);

@@ -5,7 +5,7 @@ namespace Vantrel.Tests.Services;
 
 public sealed class AnalyticsServiceTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly TestRuntime _engine = new(keepLog: true);
 
     public void Dispose() => _engine.Dispose();
 

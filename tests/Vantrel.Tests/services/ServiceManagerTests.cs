@@ -31,7 +31,7 @@ public sealed class ServiceManagerTests : IDisposable
     {
     }
 
-    private readonly EngineFixture _engine = new();
+    private readonly TestRuntime _engine = new(keepLog: true);
 
     public void Dispose() => _engine.Dispose();
 
@@ -72,7 +72,7 @@ public sealed class ServiceManagerTests : IDisposable
         ServiceManager first = ServiceManager.GetInstance();
         first.AddService(new OtherService());
 
-        using var next = new EngineFixture();
+        using var next = new TestRuntime(keepLog: true);
 
         ServiceManager second = ServiceManager.GetInstance();
         Assert.NotSame(first, second);

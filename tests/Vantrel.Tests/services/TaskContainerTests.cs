@@ -5,7 +5,7 @@ namespace Vantrel.Tests.Services;
 
 public sealed class TaskContainerTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly TestRuntime _engine = new(keepLog: true);
     private readonly List<string> _log = new();
 
     public void Dispose() => _engine.Dispose();

@@ -74,7 +74,7 @@ public sealed class TaskServiceTests : IDisposable
     {
     }
 
-    private readonly EngineFixture _engine = new();
+    private readonly TestRuntime _engine = new(keepLog: true);
     private readonly List<string> _log = new();
     private readonly TaskService _service;
 

@@ -4,7 +4,7 @@ public sealed class IEnumerableExtensionsTests : IDisposable
 {
     private const string NullMessage = "Ienumerable is null";
 
-    private readonly EngineFixture _engine = new();
+    private readonly TestRuntime _engine = new(keepLog: true);
 
     public void Dispose() => _engine.Dispose();
 

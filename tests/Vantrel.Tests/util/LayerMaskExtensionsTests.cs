@@ -4,7 +4,7 @@ namespace Vantrel.Tests.Util;
 
 public sealed class LayerMaskExtensionsTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly TestRuntime _engine = new(keepLog: true);
 
     public void Dispose() => _engine.Dispose();
 
