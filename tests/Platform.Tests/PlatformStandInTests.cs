@@ -5,7 +5,7 @@ using Platform.Attribution;
 using Platform.Crash;
 using Platform.Social;
 
-namespace Vantrel.Tests.Platform;
+namespace Platform.Tests;
 
 public sealed class PlatformStandInTests : IDisposable
 {
