@@ -79,7 +79,6 @@ internal static class GameLauncher
     {
         // A recording's sounds are made while the content loads.
         Task<SoundBank>? sounds = options.AudioOut is null ? null : Task.Run(SoundBank.Synthesize);
-        CodeWarmer.WarmWhereCompiledAtRunTime();
         var library = GameContent.Open(ContentLocator.Find(options.ContentDir));
 
         using var runtime = new Runtime(new RuntimeOptions
@@ -102,15 +101,15 @@ internal static class GameLauncher
             Console.Error.WriteLine($"duneglide: there is no scene named '{scene}'.");
             return CommandLine.UsageError;
         }
-        GameContent.CheckAll(library);
-        runtime.Scenes.Load(scene);
-        runtime.FlushPendingLoads();
-        runtime.Recorder.Start(Identity(library.RootFolder, scene), new ReplayFolder(dataDir));
         AutoPlayer.TryParseStrategy(options.AutoplayStrategy ?? "random", out var strategy);
         IInputSource? autoplay = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount, strategy) : null;
 
         if (!options.Headless)
         {
+            // Opening the window and its GL context is most of the wait for the first frame; the content
+            // is read and the scene built on another thread meanwhile. Until the window has waited for that,
+            // it reads nothing of the runtime but the player's options, loaded already.
+            Task loading = Task.Run(() => Prepare(runtime, library, scene, dataDir));
             return DesktopHost.Run(runtime, new WindowOptions
             {
                 Width = options.Width,
@@ -121,8 +120,9 @@ internal static class GameLauncher
                 Frames = options.Frames,
                 ContentFolder = library.RootFolder,
                 Input = autoplay,
-            });
+            }, loading);
         }
+        Prepare(runtime, library, scene, dataDir);
         if (autoplay is not null)
         {
             runtime.Input.Source = autoplay;
@@ -151,6 +151,16 @@ internal static class GameLauncher
         runtime.PlayerOptions.Save();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {runtime.FrameCount}, engine time {runtime.Now:0.000} s"));
         return written ? 0 : 1;
+    }
+
+    // Everything before the first frame that needs neither the window nor the GL context.
+    private static void Prepare(Runtime runtime, ContentLibrary library, string scene, string dataDir)
+    {
+        CodeWarmer.WarmWhereCompiledAtRunTime();
+        GameContent.CheckAll(library);
+        runtime.Scenes.Load(scene);
+        runtime.FlushPendingLoads();
+        runtime.Recorder.Start(Identity(library.RootFolder, scene), new ReplayFolder(dataDir));
     }
 
     private static int RunPlaytest(Runtime runtime, LaunchOptions options, AutoPlayer.Strategy strategy)

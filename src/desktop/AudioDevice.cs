@@ -17,7 +17,9 @@ internal sealed unsafe class AudioDevice : IDisposable
     // The stream's callback carries no pointer of its own, so the one playing mixer is reached from here.
     private static AudioMixer? _playing;
 
-    private readonly Task<SoundBank> _sounds;
+    // Whether the device opened; the sounds are made once it has.
+    private readonly Task<bool> _opening;
+    private Task<SoundBank>? _sounds;
     private Runtime? _runtime;
     private AudioMixer? _mixer;
     private AudioStream _stream;
@@ -25,16 +27,19 @@ internal sealed unsafe class AudioDevice : IDisposable
     private bool _streaming;
     private bool _closed;
 
-    private AudioDevice(Task<SoundBank> sounds)
+    private AudioDevice()
     {
-        _sounds = sounds;
+        _opening = Task.Run(OpenDevice);
     }
 
     /// <summary>
-    /// Opens the device and starts making the game's sounds on another thread, or logs why there is no
-    /// device and returns null.
+    /// Starts opening the device and then making the game's sounds on another thread; without a device it
+    /// logs why and the game plays silently. Opening it takes a good part of the wait for the first frame
+    /// and needs nothing of the window.
     /// </summary>
-    public static AudioDevice? Open()
+    public static AudioDevice OpenInBackground() => new();
+
+    private bool OpenDevice()
     {
         AlsaErrors.Silence();
         // The library's own warning would repeat the line below.
@@ -44,9 +49,10 @@ internal sealed unsafe class AudioDevice : IDisposable
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("No audio device could be opened; the game plays without sound.");
-            return null;
+            return false;
         }
-        return new AudioDevice(Task.Run(SoundBank.Synthesize));
+        _sounds = Task.Run(SoundBank.Synthesize);
+        return true;
     }
 
     /// <summary>
@@ -55,12 +61,16 @@ internal sealed unsafe class AudioDevice : IDisposable
     /// </summary>
     public void StartWhenReady(Runtime runtime)
     {
-        if (_started || !_sounds.IsCompleted)
+        if (_started || !_opening.IsCompleted || (_sounds is { IsCompleted: false }))
         {
             return;
         }
         _started = true;
-        var mixer = new AudioMixer(_sounds.GetAwaiter().GetResult(), runtime.Audio.Volumes);
+        if (!_opening.GetAwaiter().GetResult())
+        {
+            return;
+        }
+        var mixer = new AudioMixer(_sounds!.GetAwaiter().GetResult(), runtime.Audio.Volumes);
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         AudioStream stream = Raylib.LoadAudioStream(AudioFormat.SampleRate, 32, AudioFormat.Channels);
         if (!Raylib.IsAudioStreamValid(stream))
@@ -85,6 +95,10 @@ internal sealed unsafe class AudioDevice : IDisposable
             return;
         }
         _closed = true;
+        if (!_opening.GetAwaiter().GetResult())
+        {
+            return;
+        }
         if (_runtime is not null && _runtime.Audio.Mixer == _mixer)
         {
             _runtime.Audio.Detach();

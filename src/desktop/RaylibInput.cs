@@ -43,12 +43,23 @@ public sealed class RaylibInput : IInputSource, IDisposable
         (GamepadButton.LeftFaceRight, InputKey.DpadRight),
     ];
 
-    private readonly X11ButtonPresses? _presses = X11ButtonPresses.TryOpen();
+    private readonly X11ButtonPresses? _presses;
     private readonly InputKey[] _keyPresses = new InputKey[MaxQueuedPresses];
     private int _keyPressCount;
     private InputKey _suppressed;
     private bool _pointerSuppressed;
     private InputFrame _game;
+
+    public RaylibInput()
+        : this(X11ButtonPresses.TryOpen())
+    {
+    }
+
+    /// <summary>Reads the window's input, with the mouse presses (if any) from a connection opened already; it owns it now.</summary>
+    internal RaylibInput(X11ButtonPresses? presses)
+    {
+        _presses = presses;
+    }
 
     /// <summary>The frame as the window's own menus see it: everything, including what is hidden from the game.</summary>
     public InputFrame Current { get; private set; }

@@ -20,7 +20,7 @@ internal sealed class WindowSession : IDisposable
     private readonly bool _rememberWindow;
     private readonly FrameRenderer _renderer;
     private readonly FrameClock _clock;
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input;
     private readonly IInputSource _previousInput;
     private readonly AudioDevice? _audio;
     private readonly PauseMenu _pause;
@@ -43,8 +43,9 @@ internal sealed class WindowSession : IDisposable
         Options,
     }
 
-    public WindowSession(Runtime runtime, GameWindow window, WindowOptions options, bool rememberWindow, AudioDevice? audio = null)
+    public WindowSession(Runtime runtime, GameWindow window, WindowOptions options, bool rememberWindow, AudioDevice? audio, RaylibInput input)
     {
+        _input = input;
         _audio = audio;
         _runtime = runtime;
         _window = window;

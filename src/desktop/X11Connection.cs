@@ -50,6 +50,27 @@ internal sealed partial class X11Connection : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Lets this process use the X client library from more than one thread at once (the window on one
+    /// display connection, the mouse presses on another). Newer libraries do so by themselves; older ones
+    /// need it before the first connection is opened. Does nothing where the library is missing.
+    /// </summary>
+    public static void AllowThreads()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return;
+        }
+        try
+        {
+            XInitThreads();
+        }
+        catch (DllNotFoundException)
+        {
+            // Then no window opens either, and its check says why.
+        }
+    }
+
     public void Dispose()
     {
         if (_display != IntPtr.Zero)
@@ -64,4 +85,7 @@ internal sealed partial class X11Connection : IDisposable
 
     [LibraryImport(Library)]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport(Library)]
+    private static partial int XInitThreads();
 }
