@@ -42,14 +42,11 @@ public sealed class GameScreenshotTests
     {
         CultureInfo culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        ForgetGameStatics();
-        string dataFolder = Path.Combine(Path.GetTempPath(), "duneglide-screenshot-test-" + Guid.NewGuid().ToString("N"));
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Seed = Seed, ScreenWidth = 1280, ScreenHeight = 720 });
+        var game = new GameHarness(seed: Seed);
+        Runtime runtime = game.Runtime;
         try
         {
-            runtime.Scenes.AddSource(Duneglide.GameContent.Open(TestWorld.ContentFolder));
-            runtime.Scenes.Load(GameScene);
-            runtime.FlushPendingLoads();
+            game.Load(GameScene);
             var pointer = new ScriptedInput();
             float startHeight = float.NaN;
             var checks = 0;
@@ -81,16 +78,8 @@ public sealed class GameScreenshotTests
         }
         finally
         {
-            ForgetGameStatics();
-            runtime.Dispose();
+            game.Dispose();
             CultureInfo.CurrentCulture = culture;
-            try
-            {
-                Directory.Delete(dataFolder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
         }
     }
 
@@ -372,12 +361,5 @@ public sealed class GameScreenshotTests
             }
         }
         return null;
-    }
-
-    // The game keeps its controller and player in statics; a fresh process has neither.
-    private static void ForgetGameStatics()
-    {
-        GameManager.Instance = null;
-        DuneglidePlayer.ForgetInstance();
     }
 }

@@ -81,6 +81,42 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public async Task LinesGoToTheCurrentRuntimesLoggerFromAnyThreadAndOtherwiseToTheProcesss()
+    {
+        using var temp = new TempFolder();
+        string own = temp.File("runtime.log"), process = temp.File("process.log"), data = temp.File("data");
+        using var processLogger = new Logger();
+        processLogger.Configure(process, echoToStderr: false);
+        Logger before = Log.Use(processLogger);
+        try
+        {
+            using var runtimeLogger = new Logger();
+            runtimeLogger.Configure(own, echoToStderr: false);
+            using (new Runtime(new RuntimeOptions { DataFolder = data, Logger = runtimeLogger }))
+            {
+                Log.Info("in the runtime");
+                await Task.Run(() => Log.Warning("from a pool thread"));
+            }
+            Log.Info("after the runtime");
+            using var plain = new Runtime(new RuntimeOptions { DataFolder = data });
+            Log.Info("in a runtime made without a logger");
+            Assert.Same(processLogger, plain.Logger);
+        }
+        finally
+        {
+            Log.Use(before);
+        }
+
+        string[] ownLines = ReadShared(own), processLines = ReadShared(process);
+        Assert.Equal(2, ownLines.Length);
+        Assert.EndsWith(" INFO in the runtime", ownLines[0]);
+        Assert.EndsWith(" WARN from a pool thread", ownLines[1]);
+        Assert.Equal(2, processLines.Length);
+        Assert.EndsWith(" INFO after the runtime", processLines[0]);
+        Assert.EndsWith(" INFO in a runtime made without a logger", processLines[1]);
+    }
+
+    [Fact]
     public void AFileThatCannotBeOpenedIsReportedOnceAndStderrCarriesOn()
     {
         using var temp = new TempFolder();
