@@ -23,10 +23,61 @@ public static class AnalyticsJournal
     /// <summary>The recording keeps this many of the latest calls; a game left running for hours must not grow.</summary>
     public const int MaxRecordedCalls = 1000;
 
+    // One recorded call, kept in a ring of slots made once: recording a call copies its values into a slot
+    // instead of making new objects, and the calls are made into objects only when a reader asks for them.
+    private sealed class Slot
+    {
+        public DateTime Time;
+        public string Channel = "";
+        public string Call = "";
+        public string? Subject;
+        public float? ValueToSum;
+        public bool HasParameters;
+        public int Count;
+        public string[] Keys = new string[SlotParameters];
+        public AnalyticsValue[] Values = new AnalyticsValue[SlotParameters];
+        public AnalyticsCall? Made;
+
+        public void Add(string key, AnalyticsValue value)
+        {
+            if (Count == Keys.Length)
+            {
+                Array.Resize(ref Keys, Count * 2);
+                Array.Resize(ref Values, Count * 2);
+            }
+            Keys[Count] = key;
+            Values[Count] = value;
+            Count++;
+        }
+
+        public AnalyticsCall ToCall()
+        {
+            if (Made is not null)
+            {
+                return Made;
+            }
+            Dictionary<string, object?>? parameters = null;
+            if (HasParameters)
+            {
+                parameters = new Dictionary<string, object?>(Count);
+                for (int i = 0; i < Count; i++)
+                {
+                    parameters[Keys[i]] = Values[i].ToObject();
+                }
+            }
+            return Made = new AnalyticsCall(Time, Channel, Call, Subject, ValueToSum, parameters);
+        }
+    }
+
+    // A slot holds this many parameters before it grows; the game's events have at most four.
+    private const int SlotParameters = 4;
+
     // What the current runtime's stand-ins sent: kept in the runtime, so two runtimes journal apart.
     private sealed class State : IDisposable
     {
-        public readonly List<AnalyticsCall> Recorded = new();
+        public Slot[]? Slots;
+        public int First;
+        public int Count;
         public readonly ArrayBufferWriter<byte> Line = new(512);
         public Utf8JsonWriter? LineWriter;
 
@@ -35,6 +86,29 @@ public static class AnalyticsJournal
         public JournalFile? Journal;
         public string? JournalPath;
         public bool Opened;
+
+        public Slot this[int index] => Slots![(First + index) % MaxRecordedCalls];
+
+        // The next slot to fill: a free one, or the oldest call's.
+        public Slot Next()
+        {
+            if (Slots is null)
+            {
+                Slots = new Slot[MaxRecordedCalls];
+                for (int i = 0; i < Slots.Length; i++)
+                {
+                    Slots[i] = new Slot();
+                }
+            }
+            if (Count == MaxRecordedCalls)
+            {
+                First = (First + 1) % MaxRecordedCalls;
+                Count--;
+            }
+            Slot slot = Slots[(First + Count) % MaxRecordedCalls];
+            Count++;
+            return slot;
+        }
 
         public void Dispose()
         {
@@ -64,7 +138,12 @@ public static class AnalyticsJournal
         get
         {
             var state = Current;
-            return state.Recorded;
+            var result = new List<AnalyticsCall>(state.Count);
+            for (int i = 0; i < state.Count; i++)
+            {
+                result.Add(state[i].ToCall());
+            }
+            return result;
         }
     }
 
@@ -73,11 +152,11 @@ public static class AnalyticsJournal
     {
         var state = Current;
         var result = new List<AnalyticsCall>();
-        for (int i = 0; i < state.Recorded.Count; i++)
+        for (int i = 0; i < state.Count; i++)
         {
-            if (state.Recorded[i].Channel == channel)
+            if (state[i].Channel == channel)
             {
-                result.Add(state.Recorded[i]);
+                result.Add(state[i].ToCall());
             }
         }
         return result;
@@ -87,27 +166,54 @@ public static class AnalyticsJournal
     public static void Clear()
     {
         var state = Current;
-        state.Recorded.Clear();
+        state.First = 0;
+        state.Count = 0;
     }
 
     internal static void Record(string channel, string call, string? subject, IReadOnlyDictionary<string, object?>? parameters, float? valueToSum = null)
     {
         var state = Current;
         // Callers may reuse their map; the recording keeps what was sent.
-        Dictionary<string, object?>? copy = parameters is null ? null : new Dictionary<string, object?>(parameters);
-        var entry = new AnalyticsCall(DateTime.UtcNow, channel, call, subject, valueToSum, copy);
-        if (state.Recorded.Count == MaxRecordedCalls)
+        Slot slot = state.Next();
+        slot.Made = null;
+        slot.Time = DateTime.UtcNow;
+        slot.Channel = channel;
+        slot.Call = call;
+        slot.Subject = subject;
+        slot.ValueToSum = valueToSum;
+        slot.HasParameters = parameters is not null;
+        Array.Clear(slot.Keys, 0, slot.Count);
+        Array.Clear(slot.Values, 0, slot.Count);
+        slot.Count = 0;
+        switch (parameters)
         {
-            // Dropped a quarter at a time, so the shifting is rare.
-            state.Recorded.RemoveRange(0, MaxRecordedCalls / 4);
+            case null:
+                break;
+            case AnalyticsParameters typed:
+                for (int i = 0; i < typed.Count; i++)
+                {
+                    slot.Add(typed.KeyAt(i), typed.ValueAt(i));
+                }
+                break;
+            case Dictionary<string, object?> map:
+                foreach (KeyValuePair<string, object?> pair in map)
+                {
+                    slot.Add(pair.Key, AnalyticsValue.OfObject(pair.Value));
+                }
+                break;
+            default:
+                foreach (KeyValuePair<string, object?> pair in parameters)
+                {
+                    slot.Add(pair.Key, AnalyticsValue.OfObject(pair.Value));
+                }
+                break;
         }
-        state.Recorded.Add(entry);
-        Append(state, entry);
+        Append(state, slot);
         Log.Info($"[{channel}] {call}{(subject is null ? "" : " ")}{subject}");
     }
 
     // Puts the call's JSON object into the state's line, without the line break.
-    private static void WriteLine(State state, AnalyticsCall entry)
+    private static void WriteLine(State state, Slot entry)
     {
         state.Line.ResetWrittenCount();
         var json = state.LineWriter ??= new Utf8JsonWriter(state.Line);
@@ -127,17 +233,17 @@ public static class AnalyticsJournal
             json.WriteNumber("valueToSum", sum);
         }
         json.WritePropertyName("parameters");
-        if (entry.Parameters is null)
+        if (!entry.HasParameters)
         {
             json.WriteNullValue();
         }
         else
         {
             json.WriteStartObject();
-            foreach (KeyValuePair<string, object?> pair in entry.Parameters)
+            for (int i = 0; i < entry.Count; i++)
             {
-                json.WritePropertyName(pair.Key);
-                WriteValue(json, pair.Value);
+                json.WritePropertyName(entry.Keys[i]);
+                entry.Values[i].WriteTo(json);
             }
             json.WriteEndObject();
         }
@@ -145,38 +251,7 @@ public static class AnalyticsJournal
         json.Flush();
     }
 
-    private static void WriteValue(Utf8JsonWriter json, object? value)
-    {
-        switch (value)
-        {
-            case null:
-                json.WriteNullValue();
-                break;
-            case bool b:
-                json.WriteBooleanValue(b);
-                break;
-            case int i:
-                json.WriteNumberValue(i);
-                break;
-            case long l:
-                json.WriteNumberValue(l);
-                break;
-            case float f when float.IsFinite(f):
-                json.WriteNumberValue(f);
-                break;
-            case double d when double.IsFinite(d):
-                json.WriteNumberValue(d);
-                break;
-            case IFormattable formattable:
-                json.WriteStringValue(formattable.ToString(null, CultureInfo.InvariantCulture));
-                break;
-            default:
-                json.WriteStringValue(value.ToString());
-                break;
-        }
-    }
-
-    private static void Append(State state, AnalyticsCall entry)
+    private static void Append(State state, Slot entry)
     {
         if (state.JournalPath is null)
         {

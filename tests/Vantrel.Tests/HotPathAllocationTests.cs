@@ -1,3 +1,5 @@
+using Engine;
+using Platform;
 using Vantrel.Maths.Random;
 using Vantrel.Patterns.Observer;
 
@@ -49,5 +51,43 @@ public class HotPathAllocationTests
 
         Assert.Equal(0, AllocatedBy(step, 1000));
         Assert.NotEqual(0u, sink);
+    }
+
+    [Fact]
+    public void ReportingARunsEndAllocatesNothingOnceWarm()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "vantrel-alloc-" + Guid.NewGuid().ToString("N"));
+        using (var runtime = new Runtime(new RuntimeOptions { DataFolder = data, Seed = 1 }))
+        {
+            var service = new AnalyticsService(new AnalyticsConfig
+            {
+                attribution = true,
+                attributionAppToken = "abcdef123456",
+                env = eEnvironment.eSandbox,
+                attributionIds = new Dictionary<string, string> { ["level_account"] = "lvl001", ["milestone_level50"] = "ms0050" },
+                social = true,
+                socialSupportedEvents = new List<string> { "level_account" },
+            });
+            var report = new AnalyticsParameters();
+            int run = 0;
+            Action runEnd = () =>
+            {
+                run++;
+                report.Clear();
+                report.Set("score", run * 1.5f);
+                report.Set("store", "LinuxPlayer");
+                report.Set("session_counter", 2);
+                report.Set("level_counter", run);
+                service.TrackEvent("milestone_level50");
+                service.TrackEvent("level_account", report);
+            };
+
+            // More runs than the recording keeps, so its oldest calls are replaced too.
+            Assert.Equal(0, AllocatedBy(runEnd, AnalyticsJournal.MaxRecordedCalls));
+            AnalyticsCall last = AnalyticsJournal.Calls[^1];
+            Assert.Equal(run * 1.5f, last.Parameters!["score"]);
+            Assert.Equal(run, last.Parameters["level_counter"]);
+        }
+        Directory.Delete(data, recursive: true);
     }
 }

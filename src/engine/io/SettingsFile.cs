@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Text.Json;
 
 namespace Engine;
 
@@ -20,6 +21,7 @@ public sealed class SettingsFile : IThreadPoolWorkItem
     private bool _changed;
     private readonly ArrayBufferWriter<byte> _json = new(256);
     private string[] _sortedKeys = [];
+    private Utf8JsonWriter? _jsonWriter;
 
     // The background save: the text waiting to be written, and whether a write is queued or running.
     private readonly object _gate = new();
@@ -111,7 +113,7 @@ public sealed class SettingsFile : IThreadPoolWorkItem
             return;
         }
         // The whole file is made in memory first and written in one go.
-        SettingsFileFormat.Write(_json, _values, ref _sortedKeys);
+        SettingsFileFormat.Write(_json, _values, ref _sortedKeys, ref _jsonWriter);
         if (WriteFile(_json.WrittenSpan))
         {
             _changed = false;
@@ -128,7 +130,7 @@ public sealed class SettingsFile : IThreadPoolWorkItem
         {
             return;
         }
-        SettingsFileFormat.Write(_json, _values, ref _sortedKeys);
+        SettingsFileFormat.Write(_json, _values, ref _sortedKeys, ref _jsonWriter);
         _changed = false;
         HookProcessExit();
         bool queue;

@@ -64,7 +64,7 @@ internal static class SettingsFileFormat
     /// cleanly. The sorted names
     /// are kept in <paramref name="keys"/> between calls and sorted again only when the set of names changed.
     /// </summary>
-    public static void Write(ArrayBufferWriter<byte> json, Dictionary<string, int> values, ref string[] keys)
+    public static void Write(ArrayBufferWriter<byte> json, Dictionary<string, int> values, ref string[] keys, ref Utf8JsonWriter? writer)
     {
         if (!SameNames(keys, values))
         {
@@ -73,7 +73,9 @@ internal static class SettingsFileFormat
             Array.Sort(keys, StringComparer.Ordinal);
         }
         json.ResetWrittenCount();
-        using var writer = new Utf8JsonWriter(json, WriterOptions);
+        // The writer is kept by the caller and reset onto the buffer: a save at every run's end makes no garbage.
+        writer ??= new Utf8JsonWriter(json, WriterOptions);
+        writer.Reset(json);
         writer.WriteStartObject();
         foreach (var key in keys)
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vantrel;
 
 /// <summary>The menu overlay shown between runs, with the best score.</summary>
@@ -69,7 +68,7 @@ public sealed class MenuSceneController : Component, IContentChecked
         if (_highscoreLabel != null)
         {
             var player = (DuneglidePlayer)DuneglidePlayer.CurrentPlayer();
-            _highscoreLabel.Text = player.HighScore.ToString("n0", CultureInfo.CurrentCulture);
+            _highscoreLabel.Text = ScoreTexts.For(player.HighScore);
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 /// <summary>The in-game HUD: shows the rounded score while a run lasts and holds the final score afterwards.</summary>
 public sealed class UIController : Component, IContentChecked
 {
@@ -7,22 +5,11 @@ public sealed class UIController : Component, IContentChecked
     [Setting] private TextLabel? _scoreFinalLabel = null;
     [Setting] private Animator? _animator = null;
 
-    // Scores met in earlier runs come back in every run; their labels are formatted once and kept. The
-    // first ones are made when the HUD is, before play, so that a new best score shows without a new string.
-    private const int CachedScoreTexts = 4096;
-    private const int ScoreTextsMadeAhead = 1024;
-
-    private readonly string?[] _scoreTexts = new string?[CachedScoreTexts];
     private bool _allowRead;
     private int _lastScore = -1;
 
-    protected override void OnCreated()
-    {
-        for (int score = 0; score < ScoreTextsMadeAhead; score++)
-        {
-            ScoreText(score);
-        }
-    }
+    // The labels of the first scores are made when the HUD is, before play.
+    protected override void OnCreated() => ScoreTexts.MakeAhead();
 
     protected override void OnFrame()
     {
@@ -40,7 +27,7 @@ public sealed class UIController : Component, IContentChecked
         {
             return;
         }
-        SetLabels(ScoreText(score));
+        SetLabels(ScoreTexts.For(score));
         _lastScore = score;
     }
 
@@ -67,15 +54,6 @@ public sealed class UIController : Component, IContentChecked
 
     /// <summary>The world is reset for the next run.</summary>
     public void GameFinalEnd() => Play("GameEnd");
-
-    private string ScoreText(int score)
-    {
-        if ((uint)score >= CachedScoreTexts)
-        {
-            return score.ToString("n0", CultureInfo.CurrentCulture);
-        }
-        return _scoreTexts[score] ??= score.ToString("n0", CultureInfo.CurrentCulture);
-    }
 
     private void SetLabels(string text)
     {

@@ -1,12 +1,17 @@
+using Platform;
 using Platform.Social;
 using Vantrel;
 
 /// <summary>The session's records and reports: the stored progress and the analytics events of runs and launches.</summary>
 public sealed partial class GameManager
 {
-    // The parameter maps are refilled for each report; the journal copies what it is given.
-    private readonly Dictionary<string, object?> _levelReport = new(4);
-    private readonly Dictionary<string, object?> _sessionReport = new(3);
+    // The parameter maps are refilled for each report, numbers unboxed; the journal copies what it is given.
+    private readonly AnalyticsParameters _levelReport = new(4);
+    private readonly AnalyticsParameters _sessionReport = new(3);
+    private string? _storeName;
+
+    // The platform's name, looked up once: naming an enum value may allocate.
+    private string StoreName => _storeName ??= Application.PlatformName;
 
     // The run's rounded score goes to the progress store; the reports carry the unrounded score and the
     // counters as they were before this run counts. The run's count is stored with its score: kept only in
@@ -17,10 +22,10 @@ public sealed partial class GameManager
         var player = (DuneglidePlayer)DuneglidePlayer.CurrentPlayer();
         player.SetScore(MathUtil.RoundToInt(_score));
         _levelReport.Clear();
-        _levelReport["score"] = _score;
-        _levelReport["store"] = Application.PlatformName;
-        _levelReport["session_counter"] = player.SessionCounter;
-        _levelReport["level_counter"] = player.LevelCounter;
+        _levelReport.Set("score", _score);
+        _levelReport.Set("store", StoreName);
+        _levelReport.Set("session_counter", player.SessionCounter);
+        _levelReport.Set("level_counter", player.LevelCounter);
         AnalyticsService? analytics = ServiceManager.GetInstance().GetService<AnalyticsService>();
         if (player.LevelCounter == 50)
         {
@@ -45,9 +50,9 @@ public sealed partial class GameManager
         SocialSdk.ActivateApp();
         var player = (DuneglidePlayer)DuneglidePlayer.CurrentPlayer();
         _sessionReport.Clear();
-        _sessionReport["store"] = Application.PlatformName;
-        _sessionReport["session_counter"] = player.SessionCounter;
-        _sessionReport["level_counter"] = player.LevelCounter;
+        _sessionReport.Set("store", StoreName);
+        _sessionReport.Set("session_counter", player.SessionCounter);
+        _sessionReport.Set("level_counter", player.LevelCounter);
         AnalyticsService? analytics = ServiceManager.GetInstance().GetService<AnalyticsService>();
         analytics?.TrackEvent("session_account", _sessionReport);
         // Stored at once for the same reason as a run's count: a launch without a run must still count.

@@ -154,4 +154,34 @@ public sealed class AnalyticsServiceTests : IDisposable
 
         Assert.Empty(Social("logAppEvent"));
     }
+
+    [Fact]
+    public void ARunsReportWithUnboxedValuesIsRecordedAndJournaledAsTheSameMapWithBoxedOnes()
+    {
+        var service = new AnalyticsService(GameConfig());
+        Dictionary<string, object?> boxed = Counters();
+        boxed["score"] = 41.5f;
+        var unboxed = new AnalyticsParameters();
+        unboxed.Set("store", "LinuxPlayer");
+        unboxed.Set("session_counter", 3);
+        unboxed.Set("level_counter", 12);
+        unboxed.Set("score", 41.5f);
+
+        service.TrackEvent("level_account", boxed);
+        service.TrackEvent("level_account", unboxed);
+        // The map is refilled for the next report; what was sent stays as it was.
+        unboxed.Set("score", 7f);
+
+        List<AnalyticsCall> social = Social("logAppEvent");
+        Assert.Equal(2, social.Count);
+        Assert.Equal(social[0].Parameters, social[1].Parameters);
+        Assert.Equal(41.5f, social[1].Parameters!["score"]);
+        string[] lines = File.ReadAllLines(Path.Combine(_engine.DataFolder, AnalyticsJournal.FileName))
+            .Where(l => l.Contains("\"logAppEvent\"", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(WithoutTime(lines[0]), WithoutTime(lines[1]));
+        Assert.Contains("\"score\":41.5", lines[1], StringComparison.Ordinal);
+    }
+
+    private static string WithoutTime(string line) => line[line.IndexOf("\"channel\"", StringComparison.Ordinal)..];
 }

@@ -12,6 +12,9 @@ public class AnalyticsService : Service
 {
     private readonly AnalyticsConfig config;
 
+    // One event object per attribution token, made once: an event sent at every run's end makes no garbage.
+    private readonly Dictionary<string, AttributionEvent> attributionEvents = new();
+
     /// <summary>Copies the settings, logs the environment and starts the attribution SDK when it is used.</summary>
     public AnalyticsService(AnalyticsConfig config)
     {
@@ -30,6 +33,13 @@ public class AnalyticsService : Service
             LaunchDeferredDeepLink = true,
         };
         AttributionSdk.Start(attributionConfig);
+        if (config.attributionIds != null)
+        {
+            foreach (string token in config.attributionIds.Values)
+            {
+                EventFor(token);
+            }
+        }
     }
 
     /// <summary>Sends <paramref name="eventToken"/> (the event's name) to each channel that accepts it; others drop it silently.</summary>
@@ -37,12 +47,22 @@ public class AnalyticsService : Service
     {
         if (config.attribution && config.attributionIds != null && config.attributionIds.TryGetValue(eventToken, out string? token))
         {
-            AttributionSdk.TrackEvent(new AttributionEvent(token));
+            AttributionSdk.TrackEvent(EventFor(token));
         }
         if (config.social && config.socialSupportedEvents != null && config.socialSupportedEvents.Contains(eventToken))
         {
             SocialSdk.LogAppEvent(eventToken, null, data);
         }
+    }
+
+    private AttributionEvent EventFor(string token)
+    {
+        if (!attributionEvents.TryGetValue(token, out AttributionEvent? made))
+        {
+            made = new AttributionEvent(token);
+            attributionEvents.Add(token, made);
+        }
+        return made;
     }
 
     public override void Update(float deltaTime)
