@@ -9,6 +9,9 @@ public static class Spares
     /// <summary>A copy of <paramref name="template"/>: an idle one switched back on, or a new one.</summary>
     public static SceneObject Take(SceneObject template) => Runtime.Current.Templates.Take(template);
 
+    /// <summary>Makes idle copies of the template now until <paramref name="count"/> wait to be taken (see <see cref="TemplatePool.Reserve"/>).</summary>
+    public static void Reserve(SceneObject template, int count) => Runtime.Current.Templates.Reserve(template, count);
+
     /// <summary>A copy of the template's component <typeparamref name="T"/>, as <see cref="Take(SceneObject)"/>.</summary>
     public static T Take<T>(T template) where T : Component => Runtime.Current.Templates.Take(template);
 

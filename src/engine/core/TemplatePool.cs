@@ -23,6 +23,7 @@ public sealed class TemplatePool
 
     private readonly Dictionary<SceneObject, Stack<SceneObject>> _idle = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, Record> _records = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, int> _reserved = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _scratchA = new();
     private readonly List<Component> _scratchB = new();
     private readonly List<SceneObject> _scratchGone = new();
@@ -60,6 +61,30 @@ public sealed class TemplatePool
         var made = EngineObject.Instantiate(template);
         Remember(made, template);
         return made;
+    }
+
+    /// <summary>
+    /// Makes idle copies of <paramref name="template"/> now, while loading, until <paramref name="count"/> wait
+    /// to be taken, and keeps up to that many idle from then on: what play takes up to that count then comes
+    /// from here instead of being made in the middle of a run.
+    /// </summary>
+    public void Reserve(SceneObject template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        _reserved[template] = Math.Max(count, _reserved.GetValueOrDefault(template));
+        var idle = IdleStack(template);
+        if (idle.Count < count)
+        {
+            // Grown once to its size, so handing copies back later does not grow it.
+            idle.EnsureCapacity(count);
+        }
+        while (idle.Count < count)
+        {
+            var made = EngineObject.Instantiate(template);
+            Remember(made, template);
+            Give(made);
+        }
     }
 
     /// <summary>A copy of the template's component <typeparamref name="T"/>, as <see cref="Take(SceneObject)"/>.</summary>
@@ -101,7 +126,8 @@ public sealed class TemplatePool
         }
         var template = record.Template;
         var idle = template == null ? null : IdleStack(template);
-        if (idle is null || idle.Count >= MaxIdlePerTemplate || !CanRestore(template!.Transform, target.Transform))
+        if (idle is null || idle.Count >= Math.Max(MaxIdlePerTemplate, _reserved.GetValueOrDefault(template!)) ||
+            !CanRestore(template!.Transform, target.Transform))
         {
             _records.Remove(target);
             EngineObject.Destroy(target);

@@ -210,6 +210,16 @@ public sealed class ParticleEmitter : Renderer
         }
     }
 
+    // The particles' store is made with the emitter, so that its first burst in play allocates nothing.
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (_pool.Length == 0)
+        {
+            _pool = new Particle[_maxParticles];
+        }
+    }
+
     protected override void OnActivated()
     {
         base.OnActivated();

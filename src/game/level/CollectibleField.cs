@@ -70,6 +70,15 @@ public sealed class CollectibleField : Component
         RunFirstFrameAgain();
     }
 
+    /// <summary>Sets aside, while loading, as many spare copies of the collectible as the field can have out at once.</summary>
+    internal void ReserveSpares()
+    {
+        if (_collectibleTemplate != null)
+        {
+            Spares.Reserve(_collectibleTemplate.SceneObject, _maxLive);
+        }
+    }
+
     private void GiveBackMade()
     {
         if (_made is null)

@@ -15,6 +15,9 @@ public sealed partial class GameManager : Component
     private const float GravityResetDelay = 0.3f;
     // About what the road and the pieces streamed in the first ten minutes hold at most.
     private const int ReservedEdgeFixtures = 1536;
+    // Pickup flashes playing at once: pickups taken in a row while the first flashes still play.
+    private const int PickupEffectsAtOnce = 16;
+    private readonly List<SpawnPoint> _spawnPointScratch = new();
     private const int AssetCleanUpPeriod = 500;
     private static readonly Vector3 CarStartPosition = new(-4.309f, 1f, 0f);
     // How far back from the ball a fresh road is laid, and how far apart its cubes are: about the view's
@@ -128,6 +131,7 @@ public sealed partial class GameManager : Component
             _carTailPosition = _carTail.LocalPosition;
         }
         CreateRoad();
+        ReserveSpares();
         // The ball floats at launch as after every reset, so a first tap cannot drop it before the new
         // road is under it.
         SetCarGravity(0f);
@@ -251,6 +255,37 @@ public sealed partial class GameManager : Component
         if (body != null)
         {
             body.AngularVelocity = -car.ForwardSpeed / radius * MathUtil.Rad2Deg;
+        }
+    }
+
+    // The pickups and effects of play come from the spares; as many as the level can have out at once are
+    // made now, at loading, rather than one at a time the first time a run has more out than any run before.
+    private void ReserveSpares()
+    {
+        if (_collectibleTemplate != null)
+        {
+            int spawnPoints = 0;
+            for (int i = 0; i < _objectPool.Length; i++)
+            {
+                if (_objectPool[i] != null)
+                {
+                    _objectPool[i].GetComponentsInChildren(includeInactive: true, _spawnPointScratch);
+                    spawnPoints += _spawnPointScratch.Count;
+                    _spawnPointScratch.Clear();
+                }
+            }
+            Spares.Reserve(_collectibleTemplate, spawnPoints);
+        }
+        if (_chunkManagerTemplate != null)
+        {
+            foreach (CollectibleField field in _chunkManagerTemplate.SceneObject.GetComponentsInChildren<CollectibleField>(includeInactive: true))
+            {
+                field.ReserveSpares();
+            }
+        }
+        if (_car != null)
+        {
+            _car.ReserveEffects(PickupEffectsAtOnce);
         }
     }
 

@@ -250,6 +250,26 @@ public sealed partial class Car : Component
     {
     }
 
+    /// <summary>
+    /// Sets aside, while loading, spare copies of the effects the ball plays: one explosion (a run ends once),
+    /// and as many pickup flashes as <paramref name="pickupsAtOnce"/> (pickups taken while earlier flashes still play).
+    /// </summary>
+    internal void ReserveEffects(int pickupsAtOnce)
+    {
+        if (_explosionFXTemplate != null)
+        {
+            Spares.Reserve(_explosionFXTemplate, 1);
+        }
+        if (_collectionFXTemplate != null)
+        {
+            Spares.Reserve(_collectionFXTemplate, pickupsAtOnce);
+        }
+        if (_collectionSmallFXTemplate != null)
+        {
+            Spares.Reserve(_collectionSmallFXTemplate, pickupsAtOnce);
+        }
+    }
+
     private static void Spawn(SceneObject? template, Vector3 position)
     {
         if (template == null)

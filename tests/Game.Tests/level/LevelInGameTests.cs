@@ -38,6 +38,19 @@ public class LevelInGameTests
     }
 
     [Fact]
+    public void LoadingTheGameSetsAsideAPickupForEverySpawnPointAndTheFieldsMostAtOnce()
+    {
+        using var game = new GameHarness(seed: 7);
+        var scene = game.LoadGame();
+        var pool = scene.RootObjects.Single(o => o.Name == "Chunk Pool");
+
+        Assert.Equal(SpawnPoints(pool), Spares.IdleCount(game.Game.GetCollectibleTemplate()!));
+        var field = game.Content.GetTemplate("level/CollectibleField").GetComponent<CollectibleField>()!;
+        var small = Settings.Get<Collectible>(field, "_collectibleTemplate");
+        Assert.Equal(Settings.Get<int>(field, "_maxLive"), Spares.IdleCount(small.SceneObject));
+    }
+
+    [Fact]
     public void TouchingAHazardEndsTheRun()
     {
         using var game = new GameHarness(seed: 7);

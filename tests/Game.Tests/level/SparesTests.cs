@@ -42,6 +42,37 @@ public class SparesTests
     }
 
     [Fact]
+    public void ReservedCopiesAreMadeAtOnceAndAsManyAsWereReservedStayWhenHandedBack()
+    {
+        using var world = new LevelWorld();
+        var template = PiecesTests.PickupTemplate();
+        const int reserved = 100;
+
+        Spares.Reserve(template, reserved);
+        Assert.Equal(reserved, Spares.IdleCount(template));
+        int objects = world.Runtime.CountSceneObjects();
+
+        var out1 = new List<SceneObject>();
+        for (int i = 0; i < reserved; i++)
+        {
+            out1.Add(Spares.Take(template));
+        }
+        world.Frames(1);
+        Assert.Equal(objects, world.Runtime.CountSceneObjects());
+        Assert.All(out1, copy => Assert.True(copy.ActiveSelf));
+
+        // More than an unreserved template keeps idle come back, so the next run makes none anew.
+        out1.ForEach(Spares.Give);
+        world.Frames(1);
+        Assert.Equal(reserved, Spares.IdleCount(template));
+        Assert.Equal(objects, world.Runtime.CountSceneObjects());
+
+        // Reserving again counts the idle copies already there.
+        Spares.Reserve(template, reserved / 2);
+        Assert.Equal(reserved, Spares.IdleCount(template));
+    }
+
+    [Fact]
     public void AHolderWithAnOldIssueCannotHandBackACopySomeoneElseTookSince()
     {
         using var world = new LevelWorld();
