@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Duneglide;
@@ -35,7 +37,8 @@ internal static class CodeWarmer
         {
             types.AddRange(LoadableTypes(assembly));
         }
-        int prepared = 0;
+        int prepared = WarmRotations();
+        var seen = new ConcurrentDictionary<RuntimeMethodHandle, byte>();
         Parallel.ForEach(types, type =>
         {
             int count = 0;
@@ -43,14 +46,178 @@ internal static class CodeWarmer
             foreach (var method in type.GetMethods(all))
             {
                 count += Prepare(method);
+                count += PrepareCallees(method, seen, 1);
             }
             foreach (var constructor in type.GetConstructors(all))
             {
                 count += Prepare(constructor);
+                count += PrepareCallees(constructor, seen, 1);
             }
             Interlocked.Add(ref prepared, count);
         });
         return prepared;
+    }
+
+    // A rotation from angles, once with optimised code as the game's hot paths end up with: that code calls
+    // vectorised sine and cosine helpers, generic over the processor's vector types, which no walk of the
+    // game's code finds and which the first spinning piece would otherwise compile in the middle of a frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    private static int WarmRotations()
+    {
+        var angles = new System.Numerics.Vector3(0.5f, 1f, 1.5f);
+        var rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(angles.X, angles.Y, angles.Z);
+        (float sin, float cos) = MathF.SinCos(angles.Y);
+        var wide = System.Runtime.Intrinsics.Vector128.SinCos(System.Runtime.Intrinsics.Vector128.Create(angles.X));
+        var wideDouble = System.Runtime.Intrinsics.Vector128.SinCos(System.Runtime.Intrinsics.Vector128.Create((double)angles.Z));
+        GC.KeepAlive(Engine.MathUtil.Euler(angles));
+        return rotation.W + sin + cos + System.Runtime.Intrinsics.Vector128.ToScalar(wide.Sin) + (float)System.Runtime.Intrinsics.Vector128.ToScalar(wideDouble.Cos) > float.MaxValue ? 1 : 0;
+    }
+
+    // How far the walk follows calls out of the game's code: the generic code a method calls (a list of the
+    // game's own tuples, a span of its structs) and what that calls in turn are compiled for the types they
+    // are used with only when first called, which preparing the game's own methods does not reach.
+    private const int CalleeDepth = 2;
+
+    // Prepares the constructed generic methods <paramref name="method"/> calls, and follows every call
+    // down to the depth above, since non-generic library code may call generic code of its own.
+    [RequiresUnreferencedCode("Resolves the methods a method calls.")]
+    [RequiresDynamicCode("Compiles methods at run time.")]
+    private static int PrepareCallees(MethodBase method, ConcurrentDictionary<RuntimeMethodHandle, byte> seen, int depth)
+    {
+        byte[]? il;
+        try
+        {
+            il = method.GetMethodBody()?.GetILAsByteArray();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException)
+        {
+            return 0;
+        }
+        if (il is null)
+        {
+            return 0;
+        }
+        Type[]? typeArguments = method.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : null;
+        Type[]? methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        int count = 0;
+        foreach (int token in CallTokens(il))
+        {
+            MethodBase? callee;
+            try
+            {
+                callee = method.Module.ResolveMethod(token, typeArguments, methodArguments);
+            }
+            catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException or MissingMethodException or FileNotFoundException or FileLoadException)
+            {
+                continue;
+            }
+            if (callee is null || callee.ContainsGenericParameters || callee.DeclaringType is { ContainsGenericParameters: true } || !seen.TryAdd(callee.MethodHandle, 0))
+            {
+                continue;
+            }
+            if (callee.IsGenericMethod || callee.DeclaringType is { IsConstructedGenericType: true })
+            {
+                count += PrepareInstantiation(callee);
+            }
+            if (depth < CalleeDepth)
+            {
+                count += PrepareCallees(callee, seen, depth + 1);
+            }
+        }
+        return count;
+    }
+
+    // The method tokens of the calls, constructor calls and method pointers in a method's code.
+    private static IEnumerable<int> CallTokens(byte[] il)
+    {
+        int at = 0;
+        while (at < il.Length)
+        {
+            OpCode op;
+            if (il[at] == 0xFE && at + 1 < il.Length)
+            {
+                op = TwoByteOpCodes[il[at + 1]];
+                at += 2;
+            }
+            else
+            {
+                op = OneByteOpCodes[il[at]];
+                at += 1;
+            }
+            if (op.OperandType == OperandType.InlineMethod && at + 4 <= il.Length)
+            {
+                yield return BitConverter.ToInt32(il, at);
+            }
+            at += OperandSize(op, il, at);
+        }
+    }
+
+    private static int OperandSize(OpCode op, byte[] il, int at) => op.OperandType switch
+    {
+        OperandType.InlineNone => 0,
+        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+        OperandType.InlineVar => 2,
+        OperandType.InlineI8 or OperandType.InlineR => 8,
+        OperandType.InlineSwitch => at + 4 <= il.Length ? 4 + 4 * BitConverter.ToInt32(il, at) : il.Length,
+        _ => 4,
+    };
+
+    private static readonly OpCode[] OneByteOpCodes = new OpCode[256];
+    private static readonly OpCode[] TwoByteOpCodes = MakeOpCodeTables();
+
+    private static OpCode[] MakeOpCodeTables()
+    {
+        var twoByte = new OpCode[256];
+        foreach (FieldInfo field in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (field.GetValue(null) is OpCode op)
+            {
+                ushort value = (ushort)op.Value;
+                if (op.Size == 1)
+                {
+                    OneByteOpCodes[value] = op;
+                }
+                else
+                {
+                    twoByte[value & 0xFF] = op;
+                }
+            }
+        }
+        return twoByte;
+    }
+
+    // A method of a constructed generic type, or a generic method, for the types it is used with.
+    private static int PrepareInstantiation(MethodBase method)
+    {
+        if (method.IsAbstract || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0 ||
+            (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
+        {
+            return 0;
+        }
+        var handles = new List<RuntimeTypeHandle>();
+        if (method.DeclaringType is { IsGenericType: true } declaring)
+        {
+            foreach (Type argument in declaring.GetGenericArguments())
+            {
+                handles.Add(argument.TypeHandle);
+            }
+        }
+        if (method.IsGenericMethod)
+        {
+            foreach (Type argument in method.GetGenericArguments())
+            {
+                handles.Add(argument.TypeHandle);
+            }
+        }
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle, [.. handles]);
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException or InvalidOperationException or NotSupportedException)
+        {
+            return 0;
+        }
     }
 
     // This executable and every assembly it reaches that is not part of the .NET libraries: the game's own

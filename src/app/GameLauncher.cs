@@ -161,6 +161,11 @@ internal static class GameLauncher
         runtime.Scenes.Load(scene);
         runtime.FlushPendingLoads();
         runtime.Recorder.Start(Identity(library.RootFolder, scene), new ReplayFolder(dataDir));
+        // What loading left behind (the warmed code's reflection, the content's parse, the copies made for the
+        // spares) is collected now, before the first frame: the game then plays in a small heap, the
+        // collector's first pass does not fall in the middle of play, and what little play allocates reuses
+        // memory the process already has instead of touching new pages for most of an hour.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private static int RunPlaytest(Runtime runtime, LaunchOptions options, AutoPlayer.Strategy strategy)
