@@ -191,7 +191,16 @@ internal sealed unsafe class FrameBenchmark : IDisposable
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: frame {frame}{(warmingUp ? " (warm-up)" : "")}, game time {_runtime.Now:0} s, working set {workingSet / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({CommittedAtLastCollection()}), methods compiled {System.Runtime.JitInfo.GetCompiledMethodCount()}, collections {GC.CollectionCount(0) - _gen0AtStart}/{GC.CollectionCount(1) - _gen1AtStart}/{GC.CollectionCount(2) - _gen2AtStart}, scene objects {_runtime.CountSceneObjects()}"));
+        // Where the rest of the memory is: the managed heap of every thread (the pool threads that save replays
+        // included), what the collector keeps besides live objects, the native allocator, and the replay recording.
+        var (anonymous, file) = ProcessMemory.Resident();
+        var (nativeInUse, nativeFree) = ProcessMemory.NativeAllocator();
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench:   memory: resident anonymous {Mb(anonymous)} MB, file-backed {Mb(file)} MB; allocated by all threads {Mb(GC.GetTotalAllocatedBytes())} MB (this thread {Mb(GC.GetAllocatedBytesForCurrentThread())} MB); at the last collection heap {Mb(gc.HeapSizeBytes)} MB, fragmented {Mb(gc.FragmentedBytes)} MB, committed {Mb(gc.TotalCommittedBytes)} MB; native allocator in use {Mb(nativeInUse)} MB, held free {Mb(nativeFree)} MB; replay frames {_runtime.Recorder.FrameBytes / 1024.0:0.0} KB in {_runtime.Recorder.FrameBufferBytes / 1024.0:0.0} KB"));
     }
+
+    private static string Mb(long bytes) => bytes < 0 ? "?" : (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
 
     // What the collector had committed when it last ran; it keeps no such figure before its first collection.
     private static string CommittedAtLastCollection()

@@ -19,6 +19,10 @@ public sealed class ReplayFolder
     private int _keeping;
     private Replay? _best;
 
+    // The kept runs, oldest first: listed from the folder at the first keep and followed here from then on,
+    // so that a run's end does not list the folder again.
+    private List<string>? _kept;
+
     public ReplayFolder(string dataFolder)
         : this(dataFolder, TimeProvider.System)
     {
@@ -88,8 +92,9 @@ public sealed class ReplayFolder
         try
         {
             Directory.CreateDirectory(Path);
-            ReplayFile.Write(NextRunPath(), file);
-            RemoveOldRuns();
+            string written = NextRunPath();
+            ReplayFile.Write(written, file);
+            RemoveOldRuns(written);
             if (_best is null || score > _best.Score)
             {
                 ReplayFile.Write(BestPath, file);
@@ -157,12 +162,21 @@ public sealed class ReplayFolder
         return path;
     }
 
-    private void RemoveOldRuns()
+    private void RemoveOldRuns(string written)
     {
-        string[] files = RunFiles();
-        for (int i = 0; i < files.Length - KeptRuns; i++)
+        if (_kept is null)
         {
-            File.Delete(files[i]);
+            _kept = new List<string>(KeptRuns + 1);
+            _kept.AddRange(RunFiles());
+        }
+        else
+        {
+            _kept.Add(written);
+        }
+        while (_kept.Count > KeptRuns)
+        {
+            File.Delete(_kept[0]);
+            _kept.RemoveAt(0);
         }
     }
 

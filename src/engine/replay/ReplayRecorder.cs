@@ -59,6 +59,9 @@ public sealed class ReplayRecorder
     /// <summary>Bytes the packed frames take so far.</summary>
     public int FrameBytes => _frameBytes;
 
+    /// <summary>Bytes set aside for the packed frames, used or not.</summary>
+    public int FrameBufferBytes => _frames.Length;
+
     /// <summary>Checkpoints taken so far, whether recording or playing.</summary>
     public ReadOnlySpan<Checkpoint> Checkpoints => new(_checkpoints.Buffer, 0, _checkpoints.Length);
 
