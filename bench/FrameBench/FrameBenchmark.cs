@@ -182,6 +182,11 @@ internal sealed unsafe class FrameBenchmark : IDisposable
     // One progress line; also notes the working set at five minutes of game time and the most it reached since.
     private void Report(Process process, int frame, bool warmingUp)
     {
+        // Read with no save in flight: at the game's own pace a run's end is saved in a few milliseconds every few
+        // seconds, but this runs a hundred times faster, so the saving thread is nearly always busy and a reading
+        // would catch a replay's compressor buffers (several megabytes, freed when it is done) more often than not.
+        _runtime.Recorder.WaitForSave();
+        _runtime.Settings.WaitForWrite();
         process.Refresh();
         long workingSet = process.WorkingSet64;
         if (_runtime.Now >= GrowthFromSeconds - 0.5f)

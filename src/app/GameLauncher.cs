@@ -166,6 +166,8 @@ internal static class GameLauncher
         // collector's first pass does not fall in the middle of play, and what little play allocates reuses
         // memory the process already has instead of touching new pages for most of an hour.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // The compiler's scratch memory of the warm-up, freed on every core, goes back to the system too.
+        NativeHeap.GiveBackFreePages();
     }
 
     private static int RunPlaytest(Runtime runtime, LaunchOptions options, AutoPlayer.Strategy strategy)

@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// <see cref="SaveInBackground"/> makes the file's text at once and leaves the writing, which waits for the
-/// disk, to a pool thread, so a save in the middle of play costs a frame no waiting. Anything that reads or
+/// disk, to the background saving thread, so a save in the middle of play costs a frame no waiting. Anything that reads or
 /// writes the same file in this process (another save, a new <see cref="SettingsFile"/> on the path, the
 /// process's exit) first waits for a write in flight.
 /// </remarks>
@@ -121,7 +121,7 @@ public sealed class SettingsFile : IThreadPoolWorkItem
     }
 
     /// <summary>
-    /// Like <see cref="Save"/>, but only the file's text is made here; a pool thread writes it. A failed
+    /// Like <see cref="Save"/>, but only the file's text is made here; the background saving thread writes it. A failed
     /// write is logged and the values stay changed, so the next save tries again.
     /// </summary>
     public void SaveInBackground()
@@ -153,7 +153,7 @@ public sealed class SettingsFile : IThreadPoolWorkItem
             {
                 Writing[Path] = this;
             }
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            BackgroundSaves.Queue(this);
         }
     }
 
@@ -169,7 +169,7 @@ public sealed class SettingsFile : IThreadPoolWorkItem
         }
     }
 
-    // On the pool thread: writes the latest text until none is waiting.
+    // On the background saving thread: writes the latest text until none is waiting.
     void IThreadPoolWorkItem.Execute()
     {
         while (true)

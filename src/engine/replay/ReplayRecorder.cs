@@ -6,7 +6,7 @@ namespace Engine;
 /// Keeps what a run needs to be played again: every frame's length, input and screen size from launch on,
 /// the tracked object's position once a second (the checkpoints) and, while a run is on, its path in even
 /// steps of run time (the ghost track). The buffers are made up front and reused from run to run, so a
-/// frame allocates nothing; when a run ends the recording so far is handed to the folder of replays, which writes it on a pool thread.
+/// frame allocates nothing; when a run ends the recording so far is handed to the folder of replays, which writes it on the background saving thread.
 /// Checkpoints and the track are kept whether or not frames are recorded, so a replay being played can be
 /// checked against the one it came from.
 /// </summary>

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// A finished run on its way to the replay folder. The frame where a run ends only notes what the file will
 /// hold; packing, compressing and writing it, which take tens of milliseconds and wait for the disk, happen
-/// on a pool thread. The frames and checkpoints are only ever appended to, so the part a save reads stays as
+/// on the background saving thread. The frames and checkpoints are only ever appended to, so the part a save reads stays as
 /// it was while play goes on; the run's track is rewritten by the next run, so it is copied.
 /// </summary>
 internal sealed class ReplaySave : IThreadPoolWorkItem
@@ -74,7 +74,7 @@ internal sealed class ReplaySave : IThreadPoolWorkItem
             _busy = true;
         }
         folder.BeginKeep();
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        BackgroundSaves.Queue(this);
     }
 
     /// <summary>Waits until no save is in flight.</summary>
@@ -95,6 +95,8 @@ internal sealed class ReplaySave : IThreadPoolWorkItem
         try
         {
             folder.Keep(Pack(), _score);
+            // The compressor's buffers are freed by now; their pages go back rather than waiting for the next run.
+            NativeHeap.GiveBackFreePages();
         }
         finally
         {

@@ -46,8 +46,8 @@ public class LevelInGameTests
 
         Assert.Equal(SpawnPoints(pool), Spares.IdleCount(game.Game.GetCollectibleTemplate()!));
         var field = game.Content.GetTemplate("level/CollectibleField").GetComponent<CollectibleField>()!;
-        var small = Settings.Get<Collectible>(field, "_collectibleTemplate");
-        Assert.Equal(Settings.Get<int>(field, "_maxLive"), Spares.IdleCount(small.SceneObject));
+        var small = Fields.Get<Collectible>(field, "_collectibleTemplate");
+        Assert.Equal(Fields.Get<int>(field, "_maxLive"), Spares.IdleCount(small.SceneObject));
     }
 
     [Fact]

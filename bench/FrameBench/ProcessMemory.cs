@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Duneglide;
+namespace FrameBench;
 
 /// <summary>
 /// Where the process's memory is, for the benchmark's progress lines: the resident pages split into
