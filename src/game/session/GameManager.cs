@@ -14,7 +14,7 @@ public sealed partial class GameManager : Component
     private const float RunGravityScale = 22f;
     private const float GravityResetDelay = 0.3f;
     // About what the road and the pieces streamed in the first ten minutes hold at most.
-    private const int ReservedEdgeFixtures = 1536;
+    private const int ReservedEdgeFixtures = 2048;
     // Pickup flashes playing at once: pickups taken in a row while the first flashes still play.
     private const int PickupEffectsAtOnce = 16;
     private readonly List<SpawnPoint> _spawnPointScratch = new();
