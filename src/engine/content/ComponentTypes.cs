@@ -6,7 +6,7 @@ namespace Engine;
 internal sealed class ComponentTypes
 {
     private readonly HashSet<Assembly> _assemblies = new();
-    private readonly Dictionary<string, ComponentTypeInfo> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ContentTypeCatalog.Listed> _byName = new(StringComparer.Ordinal);
 
     // A name two assemblies (or namespaces) both define stays unusable, so a file never silently gets the wrong one.
     private readonly Dictionary<string, List<Type>> _clashes = new(StringComparer.Ordinal);
@@ -17,9 +17,9 @@ internal sealed class ComponentTypes
         {
             return;
         }
-        foreach (var info in ContentTypeCatalog.ComponentsOf(assembly))
+        foreach (var listed in ContentTypeCatalog.ComponentsOf(assembly))
         {
-            var type = info.Type;
+            var type = listed.Type;
             if (type == typeof(Transform))
             {
                 continue;
@@ -34,7 +34,7 @@ internal sealed class ComponentTypes
             }
             else
             {
-                _byName[type.Name] = info;
+                _byName[type.Name] = listed;
             }
         }
     }
@@ -43,9 +43,9 @@ internal sealed class ComponentTypes
     public ComponentTypeInfo? Find(string name, out string problem)
     {
         problem = "";
-        if (_byName.TryGetValue(name, out var info))
+        if (_byName.TryGetValue(name, out var listed))
         {
-            return info;
+            return listed.Info();
         }
         if (_clashes.TryGetValue(name, out var clash))
         {

@@ -20,20 +20,24 @@ public static class ContentTypeCatalog
         DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties;
 
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<Assembly, List<ComponentTypeInfo>> Components = new();
+    private static readonly Dictionary<Assembly, List<Listed>> Components = new();
     private static readonly Dictionary<Type, Func<IList>> Lists = new();
     private static readonly Dictionary<Type, DataType> Data = new();
 
-    /// <summary>Lists a component type of its assembly.</summary>
+    /// <summary>
+    /// Lists a component type of its assembly. What the loader needs to know of it (its settings, its hooks) is
+    /// found the first time content names it: every assembly lists its types as the process starts, and
+    /// finding that out for all of them then would hold up the start for types the content may never use.
+    /// </summary>
     public static void Component<[DynamicallyAccessedMembers(ComponentTypeInfo.Members)] T>() where T : Component
     {
         lock (Gate)
         {
             if (!Components.TryGetValue(typeof(T).Assembly, out var list))
             {
-                Components[typeof(T).Assembly] = list = new List<ComponentTypeInfo>();
+                Components[typeof(T).Assembly] = list = new List<Listed>();
             }
-            list.Add(ComponentTypeInfo.Of(typeof(T)));
+            list.Add(new Listed(typeof(T), InfoOf<T>.Get));
         }
     }
 
@@ -56,14 +60,14 @@ public static class ContentTypeCatalog
     }
 
     /// <summary>The component types an assembly lists, each once.</summary>
-    internal static IReadOnlyList<ComponentTypeInfo> ComponentsOf(Assembly assembly)
+    internal static IReadOnlyList<Listed> ComponentsOf(Assembly assembly)
     {
         // The list is written by the assembly's module initializer, which runs before its code does, but an
         // assembly named only by the content loader may have had no code run yet.
         RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
         lock (Gate)
         {
-            return Components.TryGetValue(assembly, out var list) ? list.ToArray() : Array.Empty<ComponentTypeInfo>();
+            return Components.TryGetValue(assembly, out var list) ? list.ToArray() : Array.Empty<Listed>();
         }
     }
 
@@ -97,6 +101,15 @@ public static class ContentTypeCatalog
         {
             return Data.GetValueOrDefault(type);
         }
+    }
+
+    /// <summary>A listed component type, and the way to what the loader needs to know of it.</summary>
+    internal sealed record Listed(Type Type, Func<ComponentTypeInfo> Info);
+
+    private static class InfoOf<[DynamicallyAccessedMembers(ComponentTypeInfo.Members)] T>
+        where T : Component
+    {
+        public static ComponentTypeInfo Get() => ComponentTypeInfo.Of(typeof(T));
     }
 
     /// <summary>A plain data type with the members the loader reads kept.</summary>
