@@ -187,7 +187,7 @@ internal sealed class SceneRenderer : IDisposable
             FlushBatch(viewProjection);
             _batchMaterial = material;
         }
-        MeshGeometry.AppendToWorldBatch(mesh, renderer.Transform.LocalToWorldMatrix, _batchStaging, ref _batchVertices, ref _batchIndices);
+        MeshGeometry.AppendToWorldBatch(mesh, renderer.ModelMatrix, _batchStaging, ref _batchVertices, ref _batchIndices);
     }
 
     private void FlushBatch(in Matrix4x4 viewProjection)
@@ -226,7 +226,7 @@ internal sealed class SceneRenderer : IDisposable
             _buffers.SetVersion(mesh, mesh.Version);
         }
         SetBlending(material.Blending);
-        Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
+        Matrix4x4 model = renderer.ModelMatrix;
         Rlgl.EnableBackfaceCulling();
         // A mirroring scale turns every triangle's winding round, so the other side is the front.
         Rlgl.SetCullFace(model.GetDeterminant() < 0f ? CullFront : CullBack);

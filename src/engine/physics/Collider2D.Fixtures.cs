@@ -66,6 +66,99 @@ public abstract partial class Collider2D
         }
     }
 
+    /// <summary>
+    /// Turns the fixtures of the one loop this collider was last built as, <paramref name="before"/>, into
+    /// the edges of <paramref name="after"/> (both in body space, the body unmoved): an edge whose corners and
+    /// neighbours are as they were is left alone, one that changed is reshaped in its fixture and only its
+    /// broad-phase entry is moved, new edges take spare fixtures and edges that went leave the body.
+    /// </summary>
+    /// <returns>False, changing nothing, when the collider is not built as that one loop.</returns>
+    private protected bool ReshapeEdgeLoop(ReadOnlySpan<Vector2> before, ReadOnlySpan<Vector2> after)
+    {
+        var body = Body;
+        var world = body?.World;
+        int na = before.Length, nb = after.Length;
+        if (body is null || world is null || na < 3 || nb < 3 || _usedFixtures != na || _fixtures.Count < na)
+        {
+            return false;
+        }
+        var match = World.LoopMatch;
+        match.Match(before, after);
+        body.GetTransform(out var pose);
+        var broadPhase = world.ContactManager.BroadPhase;
+        for (int i = 0; i < na; i++)
+        {
+            if (!match.Taken[i])
+            {
+                broadPhase.GetFatAABB(_fixtures[i].Proxies[0].ProxyId, out match.Boxes[i]);
+            }
+        }
+        match.PairTheRest(after, na, pose);
+        var arranged = World.EdgeSlots.Arranged;
+        arranged.Clear();
+        int spare = na;
+        bool moved = false;
+        for (int j = 0; j < nb; j++)
+        {
+            if (match.Unchanged[j])
+            {
+                arranged.Add(_fixtures[match.Source[j]]);
+                continue;
+            }
+            Fixture fixture;
+            if (match.Source[j] >= 0)
+            {
+                fixture = _fixtures[match.Source[j]];
+            }
+            else if (spare < _fixtures.Count && _fixtures[spare].Body is null && _fixtures[spare].Shape is EdgeShape)
+            {
+                fixture = _fixtures[spare++];
+            }
+            else
+            {
+                fixture = World.FixturePool.Take(ShapeType.Edge) ?? new Fixture(new EdgeShape(default, new nkast.Aether.Physics2D.Common.Vector2(1f, 0f)));
+                fixture.Tag = this;
+                SetMaterial(fixture);
+            }
+            var edge = (EdgeShape)fixture.Shape;
+            SetEdgeVertices(edge, after[j > 0 ? j - 1 : nb - 1], after[j], after[j + 1 < nb ? j + 1 : 0], after[j + 2 < nb ? j + 2 : j + 2 - nb]);
+            if (fixture.Body is null)
+            {
+                body.Add(fixture);
+            }
+            else
+            {
+                ref var proxy = ref fixture.Proxies[0];
+                edge.ComputeAABB(out proxy.AABB, ref pose, 0);
+                broadPhase.MoveProxy(proxy.ProxyId, ref proxy.AABB, default);
+            }
+            arranged.Add(fixture);
+            moved = true;
+        }
+        for (int i = 0; i < na; i++)
+        {
+            if (!match.Taken[i])
+            {
+                body.Remove(_fixtures[i]);
+                arranged.Add(_fixtures[i]);
+                moved = true;
+            }
+        }
+        for (int i = spare; i < _fixtures.Count; i++)
+        {
+            arranged.Add(_fixtures[i]);
+        }
+        _fixtures.Clear();
+        _fixtures.AddRange(arranged);
+        arranged.Clear();
+        _usedFixtures = nb;
+        if (moved)
+        {
+            World.PairsChanged();
+        }
+        return true;
+    }
+
     // Reorders the fixtures from the next unused one on so that the one for edge j sits j places further.
     private void ArrangeEdgeFixtures(ReadOnlySpan<Vector2> loop)
     {
@@ -127,6 +220,11 @@ public abstract partial class Collider2D
     {
         if (ReferenceEquals(Body, _staticBody))
         {
+            if (AnchoredAtOrigin)
+            {
+                pose = new nkast.Aether.Physics2D.Common.Transform(default, 0f);
+                return;
+            }
             var transform = Transform;
             pose = new nkast.Aether.Physics2D.Common.Transform(AetherMath.ToAether(transform.Position), PhysicsWorld2D.PlanarAngle(transform.Rotation));
             return;

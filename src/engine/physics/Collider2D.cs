@@ -115,6 +115,15 @@ public abstract partial class Collider2D : Component
 
     internal Body? Body { get; private set; }
 
+    /// <summary>
+    /// True when the collider's own static body stays at the world's origin and its shape is given in world
+    /// units, whatever its object's transform: see <see cref="PolygonCollider2D.PathsInWorldSpace"/>.
+    /// </summary>
+    internal bool AnchoredAtOrigin => WorldSpaceShape && AttachedRigidbody is null;
+
+    /// <summary>Whether the shape is given in world units rather than the object's own.</summary>
+    private protected virtual bool WorldSpaceShape => false;
+
     protected override void OnActivated() => MarkDirty();
 
     protected override void OnDeactivated() => MarkDirty();
@@ -242,6 +251,10 @@ public abstract partial class Collider2D : Component
 
     private ShapeFrame ComputeFrame()
     {
+        if (AnchoredAtOrigin)
+        {
+            return new ShapeFrame(Vector2.Zero, 0f, Vector2.One);
+        }
         Vector3 scale = Transform.LossyScale;
         var scale2 = new Vector2(scale.X, scale.Y);
         var rigidbody = AttachedRigidbody;
@@ -259,6 +272,13 @@ public abstract partial class Collider2D : Component
     private void Rebuild(PhysicsWorld2D world, ShapeFrame frame)
     {
         var body = Body!;
+        if (ReferenceEquals(body, _staticBody) && body.World is not null && frame.Equals(BuiltFrame) && PhysicsWorld2D.IsPlaced(this, body)
+            && TryReshapeInPlace(world))
+        {
+            // Only the fixtures whose shape changed were touched, and only their broad-phase entries moved.
+            ShapeDirty = false;
+            return;
+        }
         _usedFixtures = 0;
         BuildFixtures(frame);
         for (int i = 0; i < _fixtures.Count; i++)
@@ -290,6 +310,12 @@ public abstract partial class Collider2D : Component
     }
 
     private float ShapeDensity => AttachedRigidbody is not null && AttachedRigidbody.BodyType == RigidbodyType2D.Dynamic ? _density : 0f;
+
+    /// <summary>
+    /// Brings the fixtures of a static collider that has not moved in line with a changed shape by touching
+    /// only what changed; false when the change needs a full rebuild (which then follows).
+    /// </summary>
+    private protected virtual bool TryReshapeInPlace(PhysicsWorld2D world) => false;
 
     /// <summary>Hands back scratch buffers a destroyed collider no longer needs.</summary>
     private protected virtual void ReleaseBuffers()

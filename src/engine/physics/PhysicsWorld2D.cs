@@ -52,6 +52,8 @@ internal sealed class PhysicsWorld2D
 
     internal EdgeSlots EdgeSlots { get; } = new();
 
+    internal LoopMatch LoopMatch { get; } = new();
+
     internal FixturePool FixturePool { get; } = new();
 
     internal World World => _world;
@@ -177,8 +179,9 @@ internal sealed class PhysicsWorld2D
     internal void AddStatic(Collider2D collider, Body body)
     {
         var transform = collider.Transform;
-        body.Position = AetherMath.ToAether(transform.Position);
-        body.Rotation = PlanarAngle(transform.Rotation);
+        StaticPose(collider, out var position, out float angle);
+        body.Position = position;
+        body.Rotation = angle;
         _world.Add(body);
         collider.PushedVersion = transform.Version;
         _statics.Add(collider);
@@ -202,6 +205,9 @@ internal sealed class PhysicsWorld2D
         _pairsPending = true;
     }
 
+    /// <summary>Asks for new contact pairs before the next step, after fixtures were reshaped or added in place.</summary>
+    internal void PairsChanged() => _pairsPending = true;
+
     /// <summary>Puts a collider's own static body at its transform's pose and refreshes its broad-phase entries there.</summary>
     internal void PlaceStatic(Collider2D collider, Body body)
     {
@@ -210,10 +216,31 @@ internal sealed class PhysicsWorld2D
             return;
         }
         var transform = collider.Transform;
-        var position = AetherMath.ToAether(transform.Position);
-        body.SetTransformIgnoreContacts(ref position, PlanarAngle(transform.Rotation));
+        StaticPose(collider, out var position, out float angle);
+        body.SetTransformIgnoreContacts(ref position, angle);
         collider.PushedVersion = transform.Version;
         _pairsPending = true;
+    }
+
+    /// <summary>Whether a collider's own static body stands where <see cref="PlaceStatic"/> would put it.</summary>
+    internal static bool IsPlaced(Collider2D collider, Body body)
+    {
+        StaticPose(collider, out var position, out float angle);
+        return body.Position == position && body.Rotation == angle;
+    }
+
+    // Where a collider's own static body belongs: at its transform, or at the origin for a shape in world units.
+    private static void StaticPose(Collider2D collider, out nkast.Aether.Physics2D.Common.Vector2 position, out float angle)
+    {
+        if (collider.AnchoredAtOrigin)
+        {
+            position = default;
+            angle = 0f;
+            return;
+        }
+        var transform = collider.Transform;
+        position = AetherMath.ToAether(transform.Position);
+        angle = PlanarAngle(transform.Rotation);
     }
 
     /// <summary>The angle about z of a rotation, counter-clockwise in radians.</summary>
@@ -260,6 +287,11 @@ internal sealed class PhysicsWorld2D
             return;
         }
         collider.PushedVersion = transform.Version;
+        if (collider.AnchoredAtOrigin)
+        {
+            // Its shape is in world units: the object moving moves none of it.
+            return;
+        }
         var body = collider.Body!;
         var position = AetherMath.ToAether(transform.Position);
         body.SetTransformIgnoreContacts(ref position, PlanarAngle(transform.Rotation));

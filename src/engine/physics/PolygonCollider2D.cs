@@ -27,7 +27,34 @@ public sealed class PolygonCollider2D : Collider2D
     private bool _builtAsPieces;
     private Vector2[] _loopPoints = [];
     private Vector2[] _placedLoop = [];
+    private Vector2[] _nextPlacedLoop = [];
+    // Corners of the one loop the fixtures were last built as, in _placedLoop; -1 when built otherwise.
+    private int _placedCount = -1;
     private readonly List<int> _loopLengths = new();
+    private bool _pathsInWorldSpace;
+
+    /// <summary>
+    /// When set, the outlines are in world units and the collider's own static body stays at the world's
+    /// origin whatever its object does, so that an outline kept where it is in the world while its object
+    /// moves (the road, which follows the ball) leaves its unchanged edges untouched from build to build.
+    /// <see cref="GetPath"/> still reads them in the object's local units, as if given there. It applies to
+    /// a collider on no rigidbody, on an object that does not turn or scale; on a rigidbody the outlines
+    /// are read in the object's units as usual.
+    /// </summary>
+    public bool PathsInWorldSpace
+    {
+        get => _pathsInWorldSpace;
+        set
+        {
+            if (_pathsInWorldSpace != value)
+            {
+                _pathsInWorldSpace = value;
+                ShapeChanged();
+            }
+        }
+    }
+
+    private protected override bool WorldSpaceShape => _pathsInWorldSpace;
 
     /// <summary>How many outlines the collider has; growing adds empty ones, shrinking drops the last.</summary>
     public int PathCount
@@ -96,8 +123,21 @@ public sealed class PolygonCollider2D : Collider2D
         ShapeChanged();
     }
 
-    /// <summary>A copy of one outline.</summary>
-    public Vector2[] GetPath(int index) => _paths[index].AsSpan(0, _pathLengths[index]).ToArray();
+    /// <summary>A copy of one outline, in the object's local units.</summary>
+    public Vector2[] GetPath(int index)
+    {
+        var copy = _paths[index].AsSpan(0, _pathLengths[index]).ToArray();
+        if (_pathsInWorldSpace)
+        {
+            Vector3 at = Transform.Position;
+            var origin = new Vector2(at.X, at.Y);
+            for (int i = 0; i < copy.Length; i++)
+            {
+                copy[i] -= origin;
+            }
+        }
+        return copy;
+    }
 
     /// <summary>How many points one outline has.</summary>
     public int GetPathPointCount(int index) => _pathLengths[index];
@@ -112,6 +152,9 @@ public sealed class PolygonCollider2D : Collider2D
         }
         GiveBack(_loopPoints);
         GiveBack(_placedLoop);
+        GiveBack(_nextPlacedLoop);
+        _nextPlacedLoop = [];
+        _placedCount = -1;
         GiveBack(_pieceCorners);
         GiveBack(_pieceSizes);
         _loopPoints = [];
@@ -165,6 +208,7 @@ public sealed class PolygonCollider2D : Collider2D
             _builtAsPieces = asPieces;
             _piecesDirty = false;
         }
+        _placedCount = -1;
         if (!asPieces)
         {
             BuildEdges(frame);
@@ -207,6 +251,43 @@ public sealed class PolygonCollider2D : Collider2D
             SetEdgeLoop(_placedLoop.AsSpan(0, n));
             start += n;
         }
+        _placedCount = _loopLengths.Count == 1 ? _loopLengths[0] : -1;
+    }
+
+    // An outline of one loop built as edges, changed since, is matched against the loop it was: only the
+    // edges that differ are reshaped and moved in the broad phase.
+    private protected override bool TryReshapeInPlace(PhysicsWorld2D world)
+    {
+        if (_placedCount < 0 || _builtAsPieces || UsesPieces || _paths.Count != 1)
+        {
+            return false;
+        }
+        if (_piecesDirty)
+        {
+            CleanLoops();
+            _piecesDirty = false;
+        }
+        if (_loopLengths.Count != 1)
+        {
+            return false;
+        }
+        int n = _loopLengths[0];
+        if (_nextPlacedLoop.Length < n)
+        {
+            _nextPlacedLoop = Grow(_nextPlacedLoop, n, keep: 0);
+        }
+        var frame = BuiltFrame;
+        for (int i = 0; i < n; i++)
+        {
+            _nextPlacedLoop[i] = frame.Apply(_loopPoints[i] + Offset);
+        }
+        if (!ReshapeEdgeLoop(_placedLoop.AsSpan(0, _placedCount), _nextPlacedLoop.AsSpan(0, n)))
+        {
+            return false;
+        }
+        (_placedLoop, _nextPlacedLoop) = (_nextPlacedLoop, _placedLoop);
+        _placedCount = n;
+        return true;
     }
 
     private void CleanLoops()

@@ -20,6 +20,16 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    /// <summary>
+    /// When set, the mesh's vertices are world positions and the object's transform does not move them: a
+    /// mesh kept where it is in the world while its object moves (the road's faces, which follow the ball)
+    /// then only changes where the geometry does.
+    /// </summary>
+    public bool VerticesInWorldSpace { get; set; }
+
+    /// <summary>What carries the mesh's vertices into world space.</summary>
+    public Matrix4x4 ModelMatrix => VerticesInWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
+
     /// <summary>The mesh's box carried into world space (an empty box at the object's position without a mesh).</summary>
     public override Bounds Bounds
     {
@@ -30,7 +40,7 @@ public sealed class MeshRenderer : Renderer
             {
                 return new Bounds(Transform.Position, Vector3.Zero);
             }
-            return TransformBounds(mesh.Bounds, Transform.LocalToWorldMatrix);
+            return VerticesInWorldSpace ? mesh.Bounds : TransformBounds(mesh.Bounds, Transform.LocalToWorldMatrix);
         }
     }
 

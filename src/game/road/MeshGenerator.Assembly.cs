@@ -65,6 +65,25 @@ public sealed partial class MeshGenerator
         {
             _meshCollider = GetComponent<PolygonCollider2D>();
         }
+        if (_meshRenderer == null && _face != Faces.TOP)
+        {
+            _meshRenderer = GetComponent<MeshRenderer>();
+        }
+        KeepPartsInWorldSpace();
+    }
+
+    // The mesh and the outline stay where they are in the world while the generator follows the ball, so
+    // a build leaves the settled part of the road as it was and only what changed is rewritten.
+    private void KeepPartsInWorldSpace()
+    {
+        if (_meshCollider != null)
+        {
+            _meshCollider.PathsInWorldSpace = true;
+        }
+        if (_meshRenderer != null)
+        {
+            _meshRenderer.VerticesInWorldSpace = true;
+        }
     }
 
     /// <summary>Assembles and uploads the chain as it stands, without tracking or smoothing.</summary>
@@ -88,6 +107,124 @@ public sealed partial class MeshGenerator
 
     private void CreateMeshAttributesForComplexFace()
     {
+        float uvScale = _fixedEnd ? ScreenScaledUvFactor() : 1f;
+        if (!AssembleChangedSegments(uvScale))
+        {
+            AssembleWholeChain(uvScale);
+        }
+    }
+
+    // Rewrites only what changed since the last build: the segments dropped off the back go (the rest move
+    // down the lists), the new ones at the front are written, and in between only segments one of whose
+    // cubes smoothing moved. False, writing nothing, when the whole chain must be written instead.
+    private bool AssembleChangedSegments(float uvScale)
+    {
+        var buffers = Buffers;
+        var cubes = Cubes;
+        int n = cubes.Count;
+        int oldSegments = buffers.Segments;
+        int dropped = buffers.Dropped;
+        if (buffers.Whole || oldSegments == 0 || n < 3 || _attachToCar || dropped > oldSegments
+            || buffers.Offset != _positionOffset || buffers.Border != _borderLimit.Y || buffers.FixedEnd != _fixedEnd)
+        {
+            return false;
+        }
+        var template = cubes[n - 1];
+        var templateVertices = template.vertices;
+        var templateTriangles = template.triangles;
+        var templateUvs = template.uvs;
+        if (templateVertices == null || templateTriangles == null || templateUvs == null)
+        {
+            return false;
+        }
+        int vertexStride = templateVertices.Length, indexStride = templateTriangles.Length, uvStride = templateUvs.Length;
+        if (Vertices.Count != oldSegments * vertexStride || Indices.Count != oldSegments * indexStride || Uvs.Count != oldSegments * uvStride)
+        {
+            return false;
+        }
+
+        int kept = oldSegments - dropped;
+        int segments = n - 1;
+        if (segments < kept)
+        {
+            return false;
+        }
+        if (dropped > 0)
+        {
+            var v = CollectionsMarshal.AsSpan(Vertices);
+            v[(dropped * vertexStride)..].CopyTo(v);
+            var u = CollectionsMarshal.AsSpan(Uvs);
+            u[(dropped * uvStride)..].CopyTo(u);
+        }
+        CollectionsMarshal.SetCount(Vertices, segments * vertexStride);
+        CollectionsMarshal.SetCount(Indices, segments * indexStride);
+        CollectionsMarshal.SetCount(Uvs, segments * uvStride);
+        Span<Vector3> vertices = CollectionsMarshal.AsSpan(Vertices);
+        Span<int> indices = CollectionsMarshal.AsSpan(Indices);
+        Span<Vector2> uvs = CollectionsMarshal.AsSpan(Uvs);
+
+        // Every segment's triangles and texture coordinates are its template's, at its place in the lists.
+        bool rescaled = _fixedEnd && uvScale != buffers.UvScale;
+        for (int slot = rescaled ? 0 : kept; slot < segments; slot++)
+        {
+            if (slot >= kept)
+            {
+                RoadGeometry.WriteSegmentIndices(indices.Slice(slot * indexStride, indexStride), templateTriangles, slot * vertexStride);
+            }
+            var into = uvs.Slice(slot * uvStride, uvStride);
+            if (_fixedEnd)
+            {
+                for (int k = 0; k < uvStride; k++)
+                {
+                    into[k] = templateUvs[k] * uvScale;
+                }
+            }
+            else
+            {
+                templateUvs.CopyTo(into);
+            }
+        }
+
+        Vector3 shift = _positionOffset;
+        var first = cubes[0];
+        bool prevMoved = !first.assembled || first.pos != first.assembledPos;
+        first.assembled = true;
+        first.assembledPos = first.pos;
+        for (int i = 1; i < n; i++)
+        {
+            var prev = cubes[i - 1];
+            var cur = cubes[i];
+            bool pushed = false;
+            if (prev.pos.X >= cur.pos.X)
+            {
+                prev.pos.X = cur.pos.X - MinimumStep;
+                pushed = true;
+            }
+            bool curMoved = !cur.assembled || cur.pos != cur.assembledPos;
+            int slot = i - 1;
+            if (slot >= kept || prevMoved || curMoved || pushed)
+            {
+                RoadGeometry.WriteSegmentVertices(vertices.Slice(slot * vertexStride, vertexStride), templateVertices,
+                    prev.pos, cur.pos, LowerEdge(prev), LowerEdge(cur), shift);
+            }
+            cur.assembled = true;
+            cur.assembledPos = cur.pos;
+            if (pushed)
+            {
+                // The segment before was written where this cube's neighbour stood before it was pushed back.
+                prev.assembled = false;
+            }
+            prevMoved = curMoved;
+        }
+        buffers.Segments = segments;
+        buffers.Dropped = 0;
+        buffers.UvScale = uvScale;
+        return true;
+    }
+
+    private void AssembleWholeChain(float uvScale)
+    {
+        var buffers = Buffers;
         var cubes = Cubes;
         int n = cubes.Count;
         SizeComplexFaceLists(n);
@@ -98,17 +235,25 @@ public sealed partial class MeshGenerator
         float span = n >= 2 ? cubes[n - 1].pos.X - cubes[0].pos.X : 0f;
         float x0 = n >= 1 ? cubes[0].pos.X : 0f;
         float lastX = 0f;
-        Vector3 shift = _positionOffset - Flat(Transform.Position);
-        float uvScale = _fixedEnd ? ScreenScaledUvFactor() : 1f;
+        Vector3 shift = _positionOffset;
+        int segments = 0;
+        if (n >= 1)
+        {
+            cubes[0].assembled = true;
+            cubes[0].assembledPos = cubes[0].pos;
+        }
 
         for (int i = 1; i < n; i++)
         {
             var prev = cubes[i - 1];
             var cur = cubes[i];
             lastX = cur.pos.X;
+            cur.assembled = true;
+            cur.assembledPos = cur.pos;
             if (prev.pos.X >= cur.pos.X)
             {
                 prev.pos.X = cur.pos.X - MinimumStep;
+                prev.assembled = false;
             }
             var templateVertices = cur.vertices;
             var templateTriangles = cur.triangles;
@@ -123,6 +268,7 @@ public sealed partial class MeshGenerator
             RoadGeometry.WriteSegmentVertices(vertices.Slice(vertexAt, templateVertices.Length), templateVertices,
                 prev.pos, cur.pos, LowerEdge(prev), LowerEdge(cur), shift);
             vertexAt += templateVertices.Length;
+            segments++;
 
             if (_fixedEnd)
             {
@@ -157,7 +303,16 @@ public sealed partial class MeshGenerator
             Vertices.Clear();
             Indices.Clear();
             Uvs.Clear();
+            segments = 0;
         }
+        // Only a chain whose every segment was written can be carried on segment by segment.
+        buffers.Segments = segments == n - 1 ? segments : 0;
+        buffers.Dropped = 0;
+        buffers.Whole = false;
+        buffers.Offset = _positionOffset;
+        buffers.Border = _borderLimit.Y;
+        buffers.FixedEnd = _fixedEnd;
+        buffers.UvScale = uvScale;
     }
 
     // Sizes the lists for the segments that have a template, so the assembly writes into them in place.
@@ -194,8 +349,7 @@ public sealed partial class MeshGenerator
 
     private void CreateMeshColliderAttributesForComplexFace()
     {
-        Vector3 origin = Transform.Position;
-        RoadGeometry.BuildBand(Points, Cubes, new Vector2(origin.X, origin.Y), ColliderDepth);
+        RoadGeometry.BuildBand(Points, Cubes, Vector2.Zero, ColliderDepth);
     }
 
     private void CreateMeshFromAttributes()

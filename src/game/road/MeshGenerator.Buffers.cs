@@ -16,7 +16,10 @@ public sealed partial class MeshGenerator
 
     private BuildBuffers? _buffers;
 
-    /// <summary>What one build writes into: filled from scratch at every build and kept.</summary>
+    /// <summary>
+    /// What builds write into, in world space, and kept: a build rewrites only the segments whose cubes moved,
+    /// were laid or dropped since the one before, unless something asks for the whole (<see cref="Whole"/>).
+    /// </summary>
     private sealed class BuildBuffers
     {
         public readonly List<RoadCube> Cubes = new();
@@ -25,6 +28,37 @@ public sealed partial class MeshGenerator
         public readonly List<Vector2> Uvs = new();
         public readonly List<Vector2> Points = new();
         public Mesh? Mesh;
+
+        // Set when the chain was replaced or emptied, so the next build writes every segment.
+        public bool Whole = true;
+
+        // Segments the lists hold, one per cube after the first, and cubes dropped off the back since.
+        public int Segments;
+        public int Dropped;
+
+        // What every segment of the last build was written with.
+        public Vector3 Offset;
+        public float Border;
+        public bool FixedEnd;
+        public float UvScale;
+
+        // The lists read back in the generator's own space, for those who ask.
+        public readonly List<Vector3> LocalVertices = new();
+        public readonly List<Vector2> LocalPoints = new();
+
+        public void Empty()
+        {
+            Cubes.Clear();
+            Vertices.Clear();
+            Indices.Clear();
+            Uvs.Clear();
+            Points.Clear();
+            LocalVertices.Clear();
+            LocalPoints.Clear();
+            Whole = true;
+            Segments = 0;
+            Dropped = 0;
+        }
     }
 
     private BuildBuffers Buffers => _buffers ??= SpareBuffers.Count > 0 ? SpareBuffers.Pop() : new BuildBuffers();
@@ -40,8 +74,21 @@ public sealed partial class MeshGenerator
 
     private List<Vector2> Points => Buffers.Points;
 
-    /// <summary>The assembled vertices, in the generator's local space.</summary>
-    internal ReadOnlySpan<Vector3> AssembledVertices => CollectionsMarshal.AsSpan(Vertices);
+    /// <summary>The assembled vertices, in the generator's local space (the mesh keeps them in world space).</summary>
+    internal ReadOnlySpan<Vector3> AssembledVertices
+    {
+        get
+        {
+            var local = Buffers.LocalVertices;
+            local.Clear();
+            Vector3 origin = Flat(Transform.Position);
+            foreach (var v in Vertices)
+            {
+                local.Add(v - origin);
+            }
+            return CollectionsMarshal.AsSpan(local);
+        }
+    }
 
     /// <summary>The assembled triangle indices, three per triangle.</summary>
     internal ReadOnlySpan<int> AssembledIndices => CollectionsMarshal.AsSpan(Indices);
@@ -49,8 +96,22 @@ public sealed partial class MeshGenerator
     /// <summary>The assembled texture coordinates, one per vertex.</summary>
     internal ReadOnlySpan<Vector2> AssembledUvs => CollectionsMarshal.AsSpan(Uvs);
 
-    /// <summary>The assembled collider outline, in the generator's local space.</summary>
-    internal ReadOnlySpan<Vector2> AssembledOutline => CollectionsMarshal.AsSpan(Points);
+    /// <summary>The assembled collider outline, in the generator's local space (the collider keeps it in world space).</summary>
+    internal ReadOnlySpan<Vector2> AssembledOutline
+    {
+        get
+        {
+            var local = Buffers.LocalPoints;
+            local.Clear();
+            Vector3 at = Transform.Position;
+            var origin = new Vector2(at.X, at.Y);
+            foreach (var p in Points)
+            {
+                local.Add(p - origin);
+            }
+            return CollectionsMarshal.AsSpan(local);
+        }
+    }
 
     // The mesh this generator draws into, made once per buffer set and handed on with it.
     private Mesh OwnMesh()
@@ -74,11 +135,7 @@ public sealed partial class MeshGenerator
             // The mesh goes on to the next road; whatever is left of this one stops drawing it.
             _meshFilter.SharedMesh = null;
         }
-        buffers.Cubes.Clear();
-        buffers.Vertices.Clear();
-        buffers.Indices.Clear();
-        buffers.Uvs.Clear();
-        buffers.Points.Clear();
+        buffers.Empty();
         SpareBuffers.Push(buffers);
     }
 }

@@ -80,6 +80,7 @@ public sealed partial class MeshGenerator : Component, IContentChecked
             Destroy(_meshCollider);
             _meshCollider = null;
         }
+        KeepPartsInWorldSpace();
     }
 
     protected override void OnFrame()
@@ -114,10 +115,7 @@ public sealed partial class MeshGenerator : Component, IContentChecked
         ReleaseAllCubes();
         if (_buffers is not null)
         {
-            _buffers.Vertices.Clear();
-            _buffers.Indices.Clear();
-            _buffers.Uvs.Clear();
-            _buffers.Points.Clear();
+            _buffers.Empty();
             if (_buffers.Mesh is not null && _meshFilter != null && ReferenceEquals(_meshFilter.SharedMesh, _buffers.Mesh))
             {
                 // As on a new road, the mesh is drawn again once a build has filled it.
@@ -308,6 +306,7 @@ public sealed partial class MeshGenerator : Component, IContentChecked
         if (drop > 0)
         {
             Cubes.RemoveRange(0, drop);
+            Buffers.Dropped += drop;
         }
     }
 
@@ -354,5 +353,6 @@ public sealed partial class MeshGenerator : Component, IContentChecked
             SpareCubes.Push(cubes[i]);
         }
         cubes.Clear();
+        _buffers.Whole = true;
     }
 }

@@ -13,6 +13,10 @@ internal sealed class RoadCube
     public bool shouldFreeze;
     public float uv = -1f;
 
+    // Where the live road last wrote this cube into its mesh; a cube that has not moved since needs no rewrite.
+    public bool assembled;
+    public Vector3 assembledPos;
+
     /// <summary>True when the cube carries its face's template; faces without one add no segment.</summary>
     public bool HasTemplate => vertices != null && triangles != null && uvs != null;
 
@@ -23,6 +27,7 @@ internal sealed class RoadCube
         smoothened = false;
         isFrozen = false;
         shouldFreeze = false;
+        assembled = false;
         if (PreBakedCubeTemplates.TryGet(face, out var templateVertices, out var templateTriangles, out var templateUvs))
         {
             vertices = templateVertices;
