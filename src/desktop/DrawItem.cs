@@ -13,6 +13,12 @@ internal struct DrawItem
     public int Blended;
     public int SortingOrder;
 
+    /// <summary>A small solid mesh that goes into one draw with others of its material.</summary>
+    public bool Batched;
+
+    /// <summary>How far in front of the camera the middle of its bounds lies, along the view direction.</summary>
+    public float Depth;
+
     /// <summary>Place in the engine's list, which keeps the order stable between equal keys.</summary>
     public int Index;
 }

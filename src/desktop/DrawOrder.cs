@@ -1,11 +1,14 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Desktop;
 
 /// <summary>
-/// Orders draws by material queue, then solid before blended, then sorting order, then (solids only, whose
-/// order does not change the picture) material, so that small meshes of one material can go in one draw,
-/// then activation.
+/// Orders draws by material queue, then solid before blended, then sorting order. Among solids, whose order
+/// does not change the picture, the meshes drawn one by one come first, nearest first, so that what they
+/// hide fails the depth test before it is shaded; then the small meshes that go into one draw, by material
+/// (so each material's come together) and nearest first within it. Blended draws keep the engine's order
+/// (activation), which is what they are composed in.
 /// </summary>
 internal static class DrawOrder
 {
@@ -25,18 +28,24 @@ internal static class DrawOrder
             return c;
         }
         c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0 || a.Blended != 0)
+        {
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        }
+        c = a.Batched.CompareTo(b.Batched);
         if (c != 0)
         {
             return c;
         }
-        if (a.Blended == 0 && !ReferenceEquals(a.Material, b.Material))
+        if (a.Batched && !ReferenceEquals(a.Material, b.Material))
         {
-            c = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Material).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Material));
+            c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
             if (c != 0)
             {
                 return c;
             }
         }
-        return a.Index.CompareTo(b.Index);
+        c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 }

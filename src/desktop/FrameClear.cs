@@ -13,9 +13,12 @@ namespace Desktop;
 /// library cannot be found by name, the window library's clear is used.
 /// <para>
 /// On a software rasteriser, a window's frames can also take turns with the depth range: one frame clears
-/// the depth and draws into the far half of it, the next leaves the depth as it is and draws into the near
-/// half, where everything it draws is nearer than anything the frame before left behind. Half the frames
-/// then clear only the colour. A GPU clears for nothing, so it keeps the plain clear.
+/// the depth and draws into the farthest slice of it, each of the next few leaves the depth as it is and
+/// draws into the slice just nearer, where everything it draws is nearer than anything the frames before
+/// left behind. Only one frame in <see cref="Turns"/> then clears the depth; the others clear the colour
+/// alone. Each slice keeps a quarter of the depth buffer's precision, which the game's scenes (a few tens
+/// of units deep, with surfaces no closer than 0.05 units) need a small part of. A GPU clears for nothing,
+/// so it keeps the plain clear.
 /// </para>
 /// </summary>
 internal sealed unsafe class FrameClear
@@ -25,6 +28,9 @@ internal sealed unsafe class FrameClear
     private const uint StencilBufferBit = 0x0400;
     private const uint Renderer = 0x1F01;
 
+    /// <summary>Frames in one round of the depth range's turns; the first of them clears the depth.</summary>
+    public const int Turns = 4;
+
     private static readonly IntPtr s_library = Load();
     private static readonly delegate* unmanaged[Cdecl]<uint, void> s_clear = (delegate* unmanaged[Cdecl]<uint, void>)Export("glClear");
     private static readonly delegate* unmanaged[Cdecl]<double, double, void> s_depthRange = (delegate* unmanaged[Cdecl]<double, double, void>)Export("glDepthRange");
@@ -33,7 +39,7 @@ internal sealed unsafe class FrameClear
     private readonly bool _takeTurns;
     private bool _checked;
     private bool _software;
-    private bool _nearHalf;
+    private int _turn;
     private int _width;
     private int _height;
 
@@ -60,19 +66,28 @@ internal sealed unsafe class FrameClear
         bool sameSize = width == _width && height == _height;
         _width = width;
         _height = height;
-        if (TakesTurns() && sameSize && !_nearHalf)
+        if (!TakesTurns())
         {
-            _nearHalf = true;
-            s_clear(ColorBufferBit);
-            s_depthRange(0.0, 0.5);
+            s_clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
             return;
         }
-        _nearHalf = false;
-        s_clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
-        if (TakesTurns())
-        {
-            s_depthRange(0.5, 1.0);
-        }
+        // A new size has a depth buffer of its own, left as it came: the round starts again.
+        _turn = sameSize ? (_turn + 1) % Turns : 0;
+        s_clear(_turn == 0 ? ColorBufferBit | DepthBufferBit | StencilBufferBit : ColorBufferBit);
+        (double near, double far) = DepthSlice(_turn);
+        s_depthRange(near, far);
+    }
+
+    /// <summary>
+    /// The part of the depth range the given frame of a round draws into: the first the farthest slice,
+    /// each after it the one just nearer, so whatever a frame draws is nearer than what the round's frames
+    /// before it left in the depth buffer, and the cleared value (the far end) lies behind them all.
+    /// </summary>
+    public static (double Near, double Far) DepthSlice(int turn)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(turn);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(turn, Turns);
+        return ((double)(Turns - 1 - turn) / Turns, (double)(Turns - turn) / Turns);
     }
 
     /// <summary>Gives the rest of the frame (the interface, whoever draws next) the whole depth range back.</summary>

@@ -70,10 +70,10 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(Runtime runtime, Camera camera)
     {
         camera.GetViewPlanes(_planes);
-        Collect(RenderWorld.For(runtime).Renderers);
+        Transform eye = camera.Transform;
+        Collect(RenderWorld.For(runtime).Renderers, eye.Position, eye.Forward);
         _items.AsSpan(0, _count).Sort(DrawOrder.Comparison);
         Matrix4x4 viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
-        Transform eye = camera.Transform;
         Vector3 eyePosition = eye.Position;
         _cameraRight = eye.Right;
         _cameraUp = eye.Up;
@@ -86,8 +86,9 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < _count; i++)
         {
             ref DrawItem item = ref _items[i];
-            if (item.Renderer is MeshRenderer batched && CanBatch(batched, item))
+            if (item.Batched)
             {
+                var batched = (MeshRenderer)item.Renderer;
                 FlushParticles(viewProjection);
                 AddToBatch(batched, item.Material, viewProjection);
             }
@@ -138,13 +139,18 @@ internal sealed class SceneRenderer : IDisposable
         _gradientUntextured.Dispose();
     }
 
-    private void Collect(List<Renderer> renderers)
+    private void Collect(List<Renderer> renderers, Vector3 eye, Vector3 forward)
     {
         _count = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer r = renderers[i];
-            if (!r.Enabled || !IsWorthDrawing(r) || !CameraMath.Intersects(_planes, r.Bounds))
+            if (!r.Enabled || !IsWorthDrawing(r))
+            {
+                continue;
+            }
+            Bounds bounds = r.Bounds;
+            if (!CameraMath.Intersects(_planes, bounds))
             {
                 continue;
             }
@@ -153,13 +159,16 @@ internal sealed class SceneRenderer : IDisposable
                 Array.Resize(ref _items, _items.Length * 2);
             }
             Material material = r.Material ?? s_defaultMaterial;
+            bool blended = IsBlended(r, material);
             _items[_count++] = new DrawItem
             {
                 Renderer = r,
                 Material = material,
                 Queue = material.RenderQueue,
-                Blended = IsBlended(r, material) ? 1 : 0,
+                Blended = blended ? 1 : 0,
                 SortingOrder = r.SortingOrder,
+                Batched = !blended && r is MeshRenderer { Mesh: { VertexCount: <= BatchableVertices, IndexCount: >= 3 } },
+                Depth = Vector3.Dot(bounds.Center - eye, forward),
                 Index = i,
             };
         }
@@ -175,9 +184,6 @@ internal sealed class SceneRenderer : IDisposable
 
     // Trails and particles fade at their ends, so they blend even with a material left on solid.
     private static bool IsBlended(Renderer r, Material material) => material.Blending != BlendMode.Opaque || r is not MeshRenderer;
-
-    private static bool CanBatch(MeshRenderer renderer, in DrawItem item) =>
-        item.Blended == 0 && renderer.Mesh is { VertexCount: <= BatchableVertices, IndexCount: >= 3 };
 
     private void AddToBatch(MeshRenderer renderer, Material material, in Matrix4x4 viewProjection)
     {
