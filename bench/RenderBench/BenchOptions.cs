@@ -8,7 +8,7 @@ internal sealed class BenchOptions
     public const string Usage =
         "Usage: RenderBench [--pairs N (at least 3, default 30)] [--slice FRAMES (at least 10, default 120)] [--size WxH (default 1280x720)] " +
         "[--paced] [--scene NAME (default SampleScene)] [--seed S (default 1)] [--wall-clock] [--stand-ins] " +
-        "[--content DIR] [--screenshot FILE] [--json FILE]";
+        "[--content DIR] [--screenshot FILE] [--json FILE] [--floor-parts]";
 
     /// <summary>How many times the game, the plain loop and the empty window each take a slice.</summary>
     public int Pairs { get; private set; } = 30;
@@ -41,6 +41,9 @@ internal sealed class BenchOptions
     public string ContentFolder { get; private set; } = "";
 
     public string? Screenshot { get; private set; }
+
+    /// <summary>Instead of the game: what the empty window's frame costs, clear by clear.</summary>
+    public bool FloorParts { get; private set; }
 
     /// <summary>Reads the arguments, or returns null with the problem.</summary>
     public static BenchOptions? Parse(string[] args, out string? problem)
@@ -91,6 +94,9 @@ internal sealed class BenchOptions
                     break;
                 case "--stand-ins":
                     o.Meshes = MeshKind.StandIns;
+                    break;
+                case "--floor-parts":
+                    o.FloorParts = true;
                     break;
                 case "--wall-clock":
                     o.WallClock = true;

@@ -20,6 +20,10 @@ internal static class BenchRun
             Console.Error.WriteLine($"render-bench: cannot open a window: {problem}.");
             return 1;
         }
+        if (options.FloorParts)
+        {
+            return FloorParts.Run(options);
+        }
         if (options.Json is { } json && !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(json))))
         {
             Console.Error.WriteLine($"render-bench: the folder for the JSON file '{json}' does not exist.");
