@@ -1,5 +1,5 @@
-using Engine;
 using Desktop;
+using Engine;
 
 namespace Desktop.Tests;
 
