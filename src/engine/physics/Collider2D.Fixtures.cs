@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 
@@ -82,33 +83,39 @@ public abstract partial class Collider2D
         {
             return false;
         }
+        var broadPhase = world.ContactManager.BroadPhase;
+        if (!_loopBoxesKept)
+        {
+            // The first change after a full build reads the boxes once; from then on they are kept here.
+            Fit(ref _loopBoxes, na);
+            for (int i = 0; i < na; i++)
+            {
+                broadPhase.GetFatAABB(_fixtures[i].Proxies[0].ProxyId, out _loopBoxes[i]);
+            }
+            _loopBoxesKept = true;
+        }
         var match = World.LoopMatch;
         match.Match(before, after);
         body.GetTransform(out var pose);
-        var broadPhase = world.ContactManager.BroadPhase;
-        for (int i = 0; i < na; i++)
-        {
-            if (!match.Taken[i])
-            {
-                broadPhase.GetFatAABB(_fixtures[i].Proxies[0].ProxyId, out match.Boxes[i]);
-            }
-        }
-        match.PairTheRest(after, na, pose);
+        match.PairTheRest(after, _loopBoxes, pose);
+        Fit(ref _nextLoopBoxes, nb);
         var arranged = World.EdgeSlots.Arranged;
         arranged.Clear();
         int spare = na;
         bool moved = false;
         for (int j = 0; j < nb; j++)
         {
+            int source = match.Source[j];
             if (match.Unchanged[j])
             {
-                arranged.Add(_fixtures[match.Source[j]]);
+                arranged.Add(_fixtures[source]);
+                _nextLoopBoxes[j] = _loopBoxes[source];
                 continue;
             }
             Fixture fixture;
-            if (match.Source[j] >= 0)
+            if (source >= 0)
             {
-                fixture = _fixtures[match.Source[j]];
+                fixture = _fixtures[source];
             }
             else if (spare < _fixtures.Count && _fixtures[spare].Body is null && _fixtures[spare].Shape is EdgeShape)
             {
@@ -125,15 +132,27 @@ public abstract partial class Collider2D
             if (fixture.Body is null)
             {
                 body.Add(fixture);
+                broadPhase.GetFatAABB(fixture.Proxies[0].ProxyId, out _nextLoopBoxes[j]);
+                moved = true;
             }
             else
             {
                 ref var proxy = ref fixture.Proxies[0];
                 edge.ComputeAABB(out proxy.AABB, ref pose, 0);
-                broadPhase.MoveProxy(proxy.ProxyId, ref proxy.AABB, default);
+                ref var box = ref _loopBoxes[source];
+                if (box.Contains(ref proxy.AABB))
+                {
+                    // Still inside its broad-phase box: the tree has nothing to do.
+                    _nextLoopBoxes[j] = box;
+                }
+                else
+                {
+                    broadPhase.MoveProxy(proxy.ProxyId, ref proxy.AABB, default);
+                    broadPhase.GetFatAABB(proxy.ProxyId, out _nextLoopBoxes[j]);
+                    moved = true;
+                }
             }
             arranged.Add(fixture);
-            moved = true;
         }
         for (int i = 0; i < na; i++)
         {
@@ -152,11 +171,20 @@ public abstract partial class Collider2D
         _fixtures.AddRange(arranged);
         arranged.Clear();
         _usedFixtures = nb;
+        (_loopBoxes, _nextLoopBoxes) = (_nextLoopBoxes, _loopBoxes);
         if (moved)
         {
             World.PairsChanged();
         }
         return true;
+    }
+
+    private static void Fit(ref AABB[] boxes, int count)
+    {
+        if (boxes.Length < count)
+        {
+            boxes = new AABB[Math.Max(count, boxes.Length * 2)];
+        }
     }
 
     // Reorders the fixtures from the next unused one on so that the one for edge j sits j places further.

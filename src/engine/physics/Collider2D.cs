@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 
@@ -30,6 +31,15 @@ public abstract partial class Collider2D : Component
     internal bool ShapeDirty = true;
     internal int PushedVersion = -1;
     internal ShapeFrame BuiltFrame;
+
+    // The broad-phase boxes of the one edge loop last reshaped in place, in loop order, while they are known.
+    private AABB[] _loopBoxes = [];
+    private AABB[] _nextLoopBoxes = [];
+    private bool _loopBoxesKept;
+
+    // Whether the fixtures of the last build are on the body it was made for: a detached collider's are not,
+    // and the next build puts them back whole.
+    private bool _fixturesOnBody;
 
     /// <summary>A trigger reports overlaps and is passed through; ray casts do not see it.</summary>
     [Setting]
@@ -213,6 +223,8 @@ public abstract partial class Collider2D : Component
         Body = null;
         AttachedRigidbody = null;
         ShapeDirty = true;
+        _loopBoxesKept = false;
+        _fixturesOnBody = false;
     }
 
     private void Attach(PhysicsWorld2D world, Rigidbody2D? rigidbody)
@@ -272,14 +284,15 @@ public abstract partial class Collider2D : Component
     private void Rebuild(PhysicsWorld2D world, ShapeFrame frame)
     {
         var body = Body!;
-        if (ReferenceEquals(body, _staticBody) && body.World is not null && frame.Equals(BuiltFrame) && PhysicsWorld2D.IsPlaced(this, body)
-            && TryReshapeInPlace(world))
+        if (_fixturesOnBody && ReferenceEquals(body, _staticBody) && body.World is not null && frame.Equals(BuiltFrame)
+            && PhysicsWorld2D.IsPlaced(this, body) && TryReshapeInPlace(world))
         {
             // Only the fixtures whose shape changed were touched, and only their broad-phase entries moved.
             ShapeDirty = false;
             return;
         }
         _usedFixtures = 0;
+        _loopBoxesKept = false;
         BuildFixtures(frame);
         for (int i = 0; i < _fixtures.Count; i++)
         {
@@ -296,6 +309,7 @@ public abstract partial class Collider2D : Component
         }
         BuiltFrame = frame;
         ShapeDirty = false;
+        _fixturesOnBody = true;
         AttachedRigidbody?.RefreshMass();
         if (ReferenceEquals(body, _staticBody))
         {

@@ -119,6 +119,33 @@ public class OutlineReshapeTests : IDisposable
         Assert.Equal(5f, hit.Distance, 0.001f);
     }
 
+    // A piece's outline goes out of the simulation with its object and comes back with it, solid.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOutlineSwitchedOffAndOnIsSolidAgain(bool changedMeanwhile)
+    {
+        var piece = new SceneObject("Piece");
+        var outline = piece.AddComponent<PolygonCollider2D>();
+        outline.SetPath(0, [new(0f, 0f), new(10f, 0f), new(10f, -2f), new(0f, -2f)]);
+        _rt.Frames(1);
+        outline.SetPath(0, [new(0f, 0f), new(5f, 0.5f), new(10f, 0f), new(10f, -2f), new(0f, -2f)]);
+        _rt.Frames(1);
+
+        piece.SetActive(false);
+        _rt.Frames(1);
+        if (changedMeanwhile)
+        {
+            outline.SetPath(0, [new(0f, 0f), new(5f, 1f), new(10f, 0f), new(10f, -2f), new(0f, -2f)]);
+        }
+        piece.SetActive(true);
+        _rt.Frames(1);
+
+        Assert.True(Physics.Raycast(new Ray(new Vector3(8f, 5f, 0f), -Vector3.UnitY), out var hit, 100f, LayerMask.Everything));
+        Assert.Equal("Piece", hit.SceneObject!.Name);
+        Assert.Equal(changedMeanwhile ? 4.6f : 4.8f, hit.Distance, 0.001f);
+    }
+
     private readonly record struct Edge((Vector2, Vector2, Vector2, Vector2) Shape, AABB Box);
 
     private static int Band(Vector2[] into, List<Vector2> surface, Vector2 origin)

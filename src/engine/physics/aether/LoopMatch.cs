@@ -34,6 +34,7 @@ internal sealed class LoopMatch
     private int _restStart;
     private int _oldStart;
     private int _restEnd;
+    private int _oldCount;
     private int _oldEnd;
 
     private bool[] _cornerTaken = new bool[64];
@@ -48,13 +49,12 @@ internal sealed class LoopMatch
     /// <summary>For each old edge, whether a new edge took its fixture.</summary>
     public bool[] Taken = new bool[64];
 
-    /// <summary>For each old edge, its broad-phase box (read by <see cref="PairTheRest"/>).</summary>
-    public AABB[] Boxes = new AABB[64];
 
     /// <summary>Pairs the edges of <paramref name="after"/> (edge j runs from corner j to j + 1) with those of <paramref name="before"/>.</summary>
     public void Match(ReadOnlySpan<Vector2> before, ReadOnlySpan<Vector2> after)
     {
         int na = before.Length, nb = after.Length;
+        _oldCount = na;
         Prepare(na, nb);
         Array.Clear(_cornerTaken, 0, na);
         Array.Clear(Taken, 0, na);
@@ -128,12 +128,13 @@ internal sealed class LoopMatch
     /// <summary>
     /// Gives the new edges left without an old one the old edges left over: from where the forward run
     /// ended on, and from where the backward run began back, each as long as one of the next few leftover
-    /// old edges has a broad-phase box (<see cref="Boxes"/>, filled for the old edges not <see cref="Taken"/>)
-    /// that already holds the new edge, so that reshaping it moves no proxy; then whatever is left in loop
-    /// order. Call after <see cref="Match"/>.
+    /// old edges has a broad-phase box (<paramref name="boxes"/>, one per old edge) that already holds the
+    /// new edge, so that reshaping it moves no proxy; then whatever is left in loop order. Call after
+    /// <see cref="Match"/>.
     /// </summary>
-    public void PairTheRest(ReadOnlySpan<Vector2> after, int na, in ATransform pose)
+    public void PairTheRest(ReadOnlySpan<Vector2> after, ReadOnlySpan<AABB> boxes, in ATransform pose)
     {
+        int na = _oldCount;
         int nb = after.Length;
         int untaken = 0;
         for (int i = 0; i < na; i++)
@@ -155,10 +156,10 @@ internal sealed class LoopMatch
                 unpaired++;
             }
         }
-        PairWhileBoxesHold(after, na, pose, forwards: true, ref untaken, ref unpaired);
+        PairWhileBoxesHold(after, boxes, na, pose, forwards: true, ref untaken, ref unpaired);
         if (_restEnd >= 0)
         {
-            PairWhileBoxesHold(after, na, pose, forwards: false, ref untaken, ref unpaired);
+            PairWhileBoxesHold(after, boxes, na, pose, forwards: false, ref untaken, ref unpaired);
         }
         int oldCursor = _oldStart;
         for (int k = 0, j = _restStart; k < nb && untaken > 0 && unpaired > 0; k++, j = j + 1 < nb ? j + 1 : 0)
@@ -178,7 +179,7 @@ internal sealed class LoopMatch
         }
     }
 
-    private void PairWhileBoxesHold(ReadOnlySpan<Vector2> after, int na, in ATransform pose, bool forwards, ref int untaken, ref int unpaired)
+    private void PairWhileBoxesHold(ReadOnlySpan<Vector2> after, ReadOnlySpan<AABB> boxes, int na, in ATransform pose, bool forwards, ref int untaken, ref int unpaired)
     {
         int nb = after.Length;
         int j = forwards ? _restStart : _restEnd;
@@ -197,7 +198,7 @@ internal sealed class LoopMatch
                 {
                     continue;
                 }
-                if (Boxes[c].Contains(ref box))
+                if (boxes[c].Contains(ref box))
                 {
                     chosen = c;
                     break;
@@ -257,7 +258,6 @@ internal sealed class LoopMatch
             int size = Math.Max(na, _cornerTaken.Length * 2);
             _cornerTaken = new bool[size];
             Taken = new bool[size];
-            Boxes = new AABB[size];
         }
         if (_cornerOf.Length < nb)
         {
