@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -153,14 +154,12 @@ public sealed class Mesh
         {
             throw new ArgumentException($"Mesh '{Name}': {triangles.Length} triangle indices is not a multiple of 3.", nameof(triangles));
         }
-        for (int i = 0; i < triangles.Length; i++)
+        int outside = _vertexCount > 0 ? triangles.IndexOfAnyExceptInRange(0, _vertexCount - 1) : (triangles.IsEmpty ? -1 : 0);
+        if (outside >= 0)
         {
-            if ((uint)triangles[i] >= (uint)_vertexCount)
-            {
-                throw new ArgumentException(
-                    $"Mesh '{Name}': triangle index {i} is {triangles[i]}, but the mesh has {_vertexCount} vertices; set the vertices first.",
-                    nameof(triangles));
-            }
+            throw new ArgumentException(
+                $"Mesh '{Name}': triangle index {outside} is {triangles[outside]}, but the mesh has {_vertexCount} vertices; set the vertices first.",
+                nameof(triangles));
         }
         ResolvePending();
         Copy(triangles, ref _triangles, ref _indexCount);
@@ -349,13 +348,16 @@ public sealed class Mesh
             _bounds = default;
             return;
         }
-        Vector3 min = _vertices[0], max = _vertices[0];
+        // The plain minimum and maximum instructions: vertices are finite, and a mesh refilled every frame
+        // (the road's faces) pays for this on every fill.
+        Vector128<float> min = _vertices[0].AsVector128Unsafe(), max = min;
         for (int i = 1; i < _vertexCount; i++)
         {
-            min = Vector3.Min(min, _vertices[i]);
-            max = Vector3.Max(max, _vertices[i]);
+            Vector128<float> v = _vertices[i].AsVector128Unsafe();
+            min = Vector128.MinNative(min, v);
+            max = Vector128.MaxNative(max, v);
         }
-        _bounds = Bounds.FromMinMax(min, max);
+        _bounds = Bounds.FromMinMax(min.AsVector3(), max.AsVector3());
     }
 
     private void CheckWritable()

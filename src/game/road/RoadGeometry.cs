@@ -71,17 +71,17 @@ internal static class RoadGeometry
     /// </summary>
     public static void BuildBand(List<Vector2> points, List<RoadCube> chain, Vector2 origin, float depth)
     {
-        points.Clear();
         var cubes = CollectionsMarshal.AsSpan(chain);
-        for (int i = 1; i < cubes.Length; i++)
-        {
-            Vector3 p = cubes[i].pos;
-            points.Add(new Vector2(p.X, p.Y) - origin);
-        }
+        int surface = Math.Max(cubes.Length - 1, 0);
+        CollectionsMarshal.SetCount(points, surface * 2);
+        var into = CollectionsMarshal.AsSpan(points);
         var below = new Vector2(0f, depth);
-        for (int k = points.Count - 1; k >= 0; k--)
+        for (int i = 0; i < surface; i++)
         {
-            points.Add(points[k] - below);
+            Vector3 p = cubes[i + 1].pos;
+            Vector2 top = new Vector2(p.X, p.Y) - origin;
+            into[i] = top;
+            into[2 * surface - 1 - i] = top - below;
         }
     }
 }
