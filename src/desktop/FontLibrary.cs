@@ -214,6 +214,17 @@ internal sealed unsafe class FontLibrary : IDisposable
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
             }
+            // The library sizes the atlas in powers of two and fills it from the top; the empty rows below the
+            // last glyph would only make the upload before the first frame longer.
+            float used = 0;
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                used = MathF.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
+            }
+            if (used < atlas.Height)
+            {
+                Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, MathF.Ceiling(used)));
+            }
             return new FontRaster(glyphs, recs, codepoints.Length, atlas);
         }
 

@@ -18,7 +18,6 @@ public sealed class FontLibraryTests
         Font expected = Raylib.LoadFontEx(file, FontLibrary.AtlasSize, codepoints, codepoints.Length);
         try
         {
-            byte[] expectedAtlas = AtlasPng(expected, Path.Combine(folder, "expected.png"));
             foreach (bool ahead in new[] { true, false })
             {
                 if (ahead)
@@ -30,14 +29,19 @@ public sealed class FontLibraryTests
                 string how = ahead ? "drawn ahead" : "drawn on the spot";
                 Assert.False(library.Default.BuiltIn, how);
                 Assert.Equal((expected.BaseSize, expected.GlyphCount, expected.GlyphPadding), (font.BaseSize, font.GlyphCount, font.GlyphPadding));
-                Assert.Equal((expected.Texture.Width, expected.Texture.Height, expected.Texture.Format), (font.Texture.Width, font.Texture.Height, font.Texture.Format));
+                // The atlas leaves out the library's empty rows below the last glyph, and nothing else.
+                Assert.Equal((expected.Texture.Width, expected.Texture.Format), (font.Texture.Width, font.Texture.Format));
+                Assert.InRange(font.Texture.Height, 1, expected.Texture.Height);
                 foreach (int c in codepoints)
                 {
                     GlyphInfo a = Raylib.GetGlyphInfo(expected, c), b = Raylib.GetGlyphInfo(font, c);
                     Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX, a.Image.Width, a.Image.Height), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX, b.Image.Width, b.Image.Height));
-                    Assert.Equal(Raylib.GetGlyphAtlasRec(expected, c), Raylib.GetGlyphAtlasRec(font, c));
+                    Rectangle rec = Raylib.GetGlyphAtlasRec(font, c);
+                    Assert.Equal(Raylib.GetGlyphAtlasRec(expected, c), rec);
+                    Assert.True(rec.Y + rec.Height <= font.Texture.Height, $"'{(char)c}' lies below the atlas {how}");
                 }
-                Assert.True(expectedAtlas.AsSpan().SequenceEqual(AtlasPng(font, Path.Combine(folder, $"{ahead}.png"))), $"the atlas {how} differs in its pixels");
+                byte[] expectedAtlas = AtlasPng(expected, font.Texture.Height, Path.Combine(folder, $"expected-{ahead}.png"));
+                Assert.True(expectedAtlas.AsSpan().SequenceEqual(AtlasPng(font, font.Texture.Height, Path.Combine(folder, $"{ahead}.png"))), $"the atlas {how} differs in its pixels");
             }
         }
         finally
@@ -47,12 +51,13 @@ public sealed class FontLibraryTests
         }
     }
 
-    // The atlas as the GPU holds it, read back.
-    private static byte[] AtlasPng(Font font, string path)
+    // The top rows of the atlas as the GPU holds it, read back.
+    private static byte[] AtlasPng(Font font, int rows, string path)
     {
         Raylib_cs.Image atlas = Raylib.LoadImageFromTexture(font.Texture);
         try
         {
+            Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, rows));
             Assert.True(Raylib.ExportImage(atlas, path));
             return File.ReadAllBytes(path);
         }
