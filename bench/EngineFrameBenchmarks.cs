@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 
+namespace Bench;
+
 /// <summary>The cost of one engine frame over many live objects whose frame hook does nothing.</summary>
 [MemoryDiagnoser]
 public class EngineFrameBenchmarks

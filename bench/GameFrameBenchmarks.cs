@@ -2,6 +2,8 @@ using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 
+namespace Bench;
+
 /// <summary>
 /// The cost of one frame of the game scene on the headless host while the autoplay bot plays it: runs
 /// start, the road follows the pointer, chunks stream in, runs end and the world resets.

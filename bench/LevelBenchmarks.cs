@@ -4,6 +4,8 @@ using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 
+namespace Bench;
+
 /// <summary>
 /// The level's frame costs on the real content: the pop-in of two laid chunks, and a frame of the run with
 /// the streamer laying and removing chunks while the collectible field scatters its pickups. The camera

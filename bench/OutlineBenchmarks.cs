@@ -3,8 +3,10 @@ using Engine;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.Decomposition;
 using nkast.Aether.Physics2D.Common.PolygonManipulation;
-using NVector2 = System.Numerics.Vector2;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Bench;
 
 /// <summary>
 /// The road's collider outline cut into convex pieces: the engine's own decomposer against the physics

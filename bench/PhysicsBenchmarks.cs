@@ -2,6 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 
+namespace Bench;
+
 /// <summary>
 /// One physics frame of the game's shape: a ball rolling on a 200-point road outline that changes every
 /// frame, among 50 static boxes. Turning the library's continuous collision off tells its allocations

@@ -3,6 +3,8 @@ using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 
+namespace Bench;
+
 /// <summary>
 /// The live road from its content template on a 100-cube chain: the ball moves 0.23 along per frame
 /// (a chain from 20 behind it to 3 ahead) while the pointer sweeps up and down, so every face and the

@@ -326,7 +326,7 @@ internal sealed unsafe class FrameBenchmark : IDisposable
             $"bench: allocated bytes per frame mean {figures["alloc_bytes_per_frame_mean"]}, median {figures["alloc_bytes_per_frame_median"]}, max {figures["alloc_bytes_per_frame_max"]} ({figures["frames_allocating_nothing_percent"]} % of frames allocate nothing); collections gen0 {figures["gc_gen0"]}, gen1 {figures["gc_gen1"]}, gen2 {figures["gc_gen2"]} (whole run {figures["gc_gen0_whole_run"]}, {figures["gc_gen1_whole_run"]}, {figures["gc_gen2_whole_run"]}); peak working set {figures["peak_working_set_mb"]} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: after the first minute {figures["zero_alloc_share_after_first_minute"]} of the frames allocate nothing ({figures["frames_allocating_after_first_minute"]} allocate, at most {figures["alloc_bytes_per_frame_max_after_first_minute"]} bytes)"));
-        if (figures.TryGetValue("working_set_growth_after_5_min_mb", out var growth))
+        if (figures.TryGetValue("working_set_growth_after_5_min_mb", out object? growth))
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bench: working set {figures["working_set_at_5_min_mb"]} MB at five minutes of game time, at most {growth} MB more after"));

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Engine;
 using Desktop;
+using Engine;
 
 namespace RenderBench;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Engine;
 using Desktop;
+using Engine;
 
 namespace RenderBench;
 
@@ -82,18 +82,18 @@ internal sealed class PairedRun
         int frames = run.MeasureFrom + options.Pairs * options.Slice;
         var player = new AutoPlayer(options.Seed);
         int code = DesktopHost.Run(runtime, new WindowOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                Frames = frames,
-                ContentFolder = library.RootFolder,
-                ScreenshotPath = options.Screenshot,
-                FixedFrameTime = options.WallClock ? null : 1f / 60f,
-                IgnoreFramePacing = !options.Paced,
-                Input = player,
-                AfterFrame = frame => run.AfterFrame(runtime, frame),
-                AfterShown = run.AfterShown,
-            });
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Frames = frames,
+            ContentFolder = library.RootFolder,
+            ScreenshotPath = options.Screenshot,
+            FixedFrameTime = options.WallClock ? null : 1f / 60f,
+            IgnoreFramePacing = !options.Paced,
+            Input = player,
+            AfterFrame = frame => run.AfterFrame(runtime, frame),
+            AfterShown = run.AfterShown,
+        });
         run.RunsEnded = player.RunsEnded;
         if (code != 0)
         {

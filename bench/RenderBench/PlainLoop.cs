@@ -51,8 +51,8 @@ internal sealed unsafe class PlainLoop : IDisposable
         int shown = _frame++ % _pictures.Count;
         ScenePicture picture = _pictures[shown];
         PlainScene scene = _scenes[shown];
-        Matrix4x4 projection = Matrix4x4.Transpose(picture.Projection);
-        Matrix4x4 view = Matrix4x4.Transpose(picture.View);
+        var projection = Matrix4x4.Transpose(picture.Projection);
+        var view = Matrix4x4.Transpose(picture.View);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(picture.Background));
         Raylib.BeginMode3D(_placeholder);

@@ -27,7 +27,7 @@ internal sealed class Ribbon
         {
             Vector3 p = trail.GetPosition(i);
             Vector3 along = trail.GetPosition(Math.Min(i + 1, n - 1)) - trail.GetPosition(Math.Max(i - 1, 0));
-            Vector3 side = Vector3.Cross(along, p - eye);
+            var side = Vector3.Cross(along, p - eye);
             float length = side.Length();
             side = length > 1e-6f ? side / length : Vector3.UnitY;
             float half = trail.GetWidth(i) * 0.5f;

@@ -40,7 +40,7 @@ internal sealed class ScenePicture
             switch (visible[i])
             {
                 case MeshRenderer { Mesh: { IndexCount: > 0 } mesh } renderer:
-                    MeshShape shape = MeshShape.Of(renderer, mesh, ColorOf(renderer.Material));
+                    var shape = MeshShape.Of(renderer, mesh, ColorOf(renderer.Material));
                     picture.MeshShapes.Add(shape);
                     picture.Triangles += shape.Triangles;
                     break;

@@ -101,7 +101,8 @@ internal static class GameLauncher
             Console.Error.WriteLine($"duneglide: there is no scene named '{scene}'.");
             return CommandLine.UsageError;
         }
-        AutoPlayer.TryParseStrategy(options.AutoplayStrategy ?? "random", out var strategy);
+        // The command line has checked the name already.
+        _ = AutoPlayer.TryParseStrategy(options.AutoplayStrategy ?? "random", out var strategy);
         IInputSource? autoplay = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount, strategy) : null;
 
         if (!options.Headless)

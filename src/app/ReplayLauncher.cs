@@ -1,6 +1,6 @@
 using System.Globalization;
-using Engine;
 using Desktop;
+using Engine;
 
 namespace Duneglide;
 

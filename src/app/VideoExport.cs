@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Engine;
 using Desktop;
+using Engine;
 
 namespace Duneglide;
 
@@ -61,7 +61,8 @@ internal static class VideoExport
         int width = DefaultWidth, height = DefaultHeight;
         if (options.VideoSize is { } size)
         {
-            TryParseSize(size, out width, out height);
+            // The command line has checked the size already.
+            _ = TryParseSize(size, out width, out height);
         }
         int fps = options.VideoFps ?? DefaultFps;
 
@@ -74,7 +75,7 @@ internal static class VideoExport
                 return 1;
             }
             using var stop = new StopRequest();
-            using OffscreenRenderer? renderer = OffscreenRenderer.Open(width, height, contentFolder, out string? why);
+            using var renderer = OffscreenRenderer.Open(width, height, contentFolder, out string? why);
             if (renderer is null)
             {
                 Console.Error.WriteLine($"duneglide: cannot draw the video: {why}. Without a screen, run it under a virtual display (xvfb-run -a duneglide ...).");
@@ -113,7 +114,7 @@ internal static class VideoExport
                 }
                 sound.FrameLimit = soundFrames;
                 string? failure;
-                using (Ffmpeg encoder = Ffmpeg.StartPictures(program, kind, renderer.Width, renderer.Height, fps, files.Pictures))
+                using (var encoder = Ffmpeg.StartPictures(program, kind, renderer.Width, renderer.Height, fps, files.Pictures))
                 {
                     for (int frame = 0; frame < total; frame++)
                     {

@@ -1,4 +1,3 @@
-using Engine;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -19,7 +18,7 @@ internal static unsafe partial class AlsaErrors
         }
         try
         {
-            SetHandler(&Ignore);
+            _ = SetHandler(&Ignore);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

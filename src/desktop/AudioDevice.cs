@@ -1,6 +1,6 @@
-using Engine;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine;
 using Raylib_cs;
 
 namespace Desktop;
@@ -15,7 +15,7 @@ internal sealed unsafe class AudioDevice : IDisposable
     private const int StreamBufferFrames = 512;
 
     // The stream's callback carries no pointer of its own, so the one playing mixer is reached from here.
-    private static AudioMixer? _playing;
+    private static AudioMixer? PlayingMixer;
 
     // Whether the device opened; the sounds are made once it has.
     private readonly Task<bool> _opening;
@@ -83,7 +83,7 @@ internal sealed unsafe class AudioDevice : IDisposable
         _stream = stream;
         _streaming = true;
         runtime.Audio.Attach(mixer, clockedByGame: false);
-        _playing = mixer;
+        PlayingMixer = mixer;
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
     }
@@ -106,7 +106,7 @@ internal sealed unsafe class AudioDevice : IDisposable
         if (_streaming)
         {
             Raylib.StopAudioStream(_stream);
-            _playing = null;
+            PlayingMixer = null;
             Raylib.UnloadAudioStream(_stream);
             _stream = default;
         }
@@ -118,7 +118,7 @@ internal sealed unsafe class AudioDevice : IDisposable
     private static void Fill(void* buffer, uint frames)
     {
         var destination = new Span<float>(buffer, checked((int)frames * AudioFormat.Channels));
-        AudioMixer? mixer = _playing;
+        AudioMixer? mixer = PlayingMixer;
         if (mixer is null)
         {
             destination.Clear();
@@ -130,7 +130,7 @@ internal sealed unsafe class AudioDevice : IDisposable
         }
         catch (Exception e)
         {
-            _playing = null;
+            PlayingMixer = null;
             destination.Clear();
             Log.Warning($"The sound stopped: {e.Message}");
         }

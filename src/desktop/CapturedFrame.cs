@@ -1,6 +1,5 @@
-using Engine;
-using Color = Engine.Color;
 using Raylib_cs;
+using Color = Engine.Color;
 using RImage = Raylib_cs.Image;
 
 namespace Desktop;

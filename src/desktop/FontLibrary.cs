@@ -16,7 +16,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     public const string DefaultFontPath = "fonts/DejaVuSans.ttf";
 
     // En and em dash, curly quotes, bullet, ellipsis.
-    private static readonly int[] s_punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
+    private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
 
     // The default font's atlas being drawn for the window about to open, by the font file it is of.
     private static Prepared? s_prepared;
@@ -135,7 +135,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// </summary>
     internal static int[] Codepoints()
     {
-        var codepoints = new int[95 + 96 + s_punctuation.Length];
+        var codepoints = new int[95 + 96 + Punctuation.Length];
         for (int i = 0; i < 95; i++)
         {
             codepoints[i] = 32 + i;
@@ -144,7 +144,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             codepoints[95 + i] = 160 + i;
         }
-        s_punctuation.CopyTo(codepoints, 95 + 96);
+        Punctuation.CopyTo(codepoints, 95 + 96);
         return codepoints;
     }
 

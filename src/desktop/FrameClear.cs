@@ -31,10 +31,10 @@ internal sealed unsafe class FrameClear
     /// <summary>Frames in one round of the depth range's turns; the first of them clears the depth.</summary>
     public const int Turns = 4;
 
-    private static readonly IntPtr s_library = Load();
-    private static readonly delegate* unmanaged[Cdecl]<uint, void> s_clear = (delegate* unmanaged[Cdecl]<uint, void>)Export("glClear");
-    private static readonly delegate* unmanaged[Cdecl]<double, double, void> s_depthRange = (delegate* unmanaged[Cdecl]<double, double, void>)Export("glDepthRange");
-    private static readonly delegate* unmanaged[Cdecl]<uint, byte*> s_getString = (delegate* unmanaged[Cdecl]<uint, byte*>)Export("glGetString");
+    private static readonly IntPtr GlLibrary = Load();
+    private static readonly delegate* unmanaged[Cdecl]<uint, void> Clear = (delegate* unmanaged[Cdecl]<uint, void>)Export("glClear");
+    private static readonly delegate* unmanaged[Cdecl]<double, double, void> DepthRange = (delegate* unmanaged[Cdecl]<double, double, void>)Export("glDepthRange");
+    private static readonly delegate* unmanaged[Cdecl]<uint, byte*> GetString = (delegate* unmanaged[Cdecl]<uint, byte*>)Export("glGetString");
 
     private readonly bool _takeTurns;
     private bool _checked;
@@ -56,7 +56,7 @@ internal sealed unsafe class FrameClear
     /// <summary>Clears for a new frame of the given size and sets the depth range its scene draws with.</summary>
     public void Begin(RColor color, int width, int height)
     {
-        if (s_clear == null)
+        if (Clear == null)
         {
             Raylib.ClearBackground(color);
             return;
@@ -68,14 +68,14 @@ internal sealed unsafe class FrameClear
         _height = height;
         if (!TakesTurns())
         {
-            s_clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+            Clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
             return;
         }
         // A new size has a depth buffer of its own, left as it came: the round starts again.
         _turn = sameSize ? (_turn + 1) % Turns : 0;
-        s_clear(_turn == 0 ? ColorBufferBit | DepthBufferBit | StencilBufferBit : ColorBufferBit);
+        Clear(_turn == 0 ? ColorBufferBit | DepthBufferBit | StencilBufferBit : ColorBufferBit);
         (double near, double far) = DepthSlice(_turn);
-        s_depthRange(near, far);
+        DepthRange(near, far);
     }
 
     /// <summary>
@@ -95,20 +95,20 @@ internal sealed unsafe class FrameClear
     {
         if (TakesTurns())
         {
-            s_depthRange(0.0, 1.0);
+            DepthRange(0.0, 1.0);
         }
     }
 
     private bool TakesTurns()
     {
-        if (!_takeTurns || s_depthRange == null || s_getString == null)
+        if (!_takeTurns || DepthRange == null || GetString == null)
         {
             return false;
         }
         if (!_checked)
         {
             _checked = true;
-            string? name = Marshal.PtrToStringUTF8((IntPtr)s_getString(Renderer));
+            string? name = Marshal.PtrToStringUTF8((IntPtr)GetString(Renderer));
             _software = name is not null && (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
         }
         return _software;
@@ -123,5 +123,5 @@ internal sealed unsafe class FrameClear
     }
 
     private static IntPtr Export(string name) =>
-        s_library != IntPtr.Zero && NativeLibrary.TryGetExport(s_library, name, out IntPtr address) ? address : IntPtr.Zero;
+        GlLibrary != IntPtr.Zero && NativeLibrary.TryGetExport(GlLibrary, name, out IntPtr address) ? address : IntPtr.Zero;
 }

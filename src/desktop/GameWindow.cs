@@ -1,5 +1,5 @@
-using Engine;
 using System.Numerics;
+using Engine;
 using Raylib_cs;
 
 namespace Desktop;
@@ -52,7 +52,7 @@ internal sealed class GameWindow : IDisposable
         var window = new GameWindow(vsync);
         if (options.Fullscreen)
         {
-            window.ToggleFullscreen();
+            ToggleFullscreen();
         }
         return window;
     }
@@ -86,7 +86,7 @@ internal sealed class GameWindow : IDisposable
     /// Switches between the window and a borderless window over the whole monitor, which keeps the desktop's
     /// resolution instead of changing the monitor's mode.
     /// </summary>
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     /// <summary>Follows the game's frame rate cap (0 or less: none) and vertical sync, when they change.</summary>
     public void ApplyPacing(int targetFrameRate, bool vsync)

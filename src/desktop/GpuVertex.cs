@@ -1,6 +1,6 @@
-using Engine;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine;
 
 namespace Desktop;
 

@@ -1,6 +1,6 @@
-using Engine;
 using System.Numerics;
 using System.Text;
+using Engine;
 using Raylib_cs;
 
 namespace Desktop;

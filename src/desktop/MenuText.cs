@@ -1,4 +1,3 @@
-using Engine;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;

@@ -1,5 +1,5 @@
-using Engine;
 using System.Numerics;
+using Engine;
 
 namespace Desktop;
 
@@ -68,7 +68,7 @@ internal static class MeshGeometry
     {
         var attributes = new Attributes(mesh);
         Matrix4x4.Invert(model, out Matrix4x4 inverse);
-        Matrix4x4 normalModel = Matrix4x4.Transpose(inverse);
+        var normalModel = Matrix4x4.Transpose(inverse);
         bool mirrored = model.GetDeterminant() < 0f;
 
         int first = vertexCount;

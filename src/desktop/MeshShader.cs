@@ -1,8 +1,7 @@
-using Engine;
-using Color = Engine.Color;
 using System.Numerics;
 using System.Reflection;
 using Raylib_cs;
+using Color = Engine.Color;
 
 namespace Desktop;
 

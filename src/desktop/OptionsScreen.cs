@@ -22,14 +22,14 @@ internal sealed class OptionsScreen
     private const int Rows = 7;
     private const float Step = 0.05f;
 
-    private static readonly MenuText s_title = new("Options");
-    private static readonly MenuText[] s_labels =
+    private static readonly MenuText Title = new("Options");
+    private static readonly MenuText[] Labels =
     [
         new("Master volume"), new("Effects volume"), new("Music volume"), new("Fullscreen"), new("Vertical sync"), new("Ghost of the best run"), new("Back"),
     ];
-    private static readonly MenuText s_on = new("On");
-    private static readonly MenuText s_off = new("Off");
-    private static readonly MenuText[] s_percent = Percentages();
+    private static readonly MenuText On = new("On");
+    private static readonly MenuText Off = new("Off");
+    private static readonly MenuText[] Percent = Percentages();
 
     private readonly FontFace _face;
     private int _selected;
@@ -80,7 +80,7 @@ internal sealed class OptionsScreen
         Raylib.DrawRectangle(0, 0, width, height, MenuStyle.Dim);
         Rectangle panel = Panel(width, height, scale);
         Raylib.DrawRectangleRec(panel, MenuStyle.Panel);
-        s_title.DrawCentred(_face, new Rectangle(panel.X, panel.Y + 8f * scale, panel.Width, 56f * scale), MenuStyle.TitleSize * scale, MenuStyle.Text);
+        Title.DrawCentred(_face, new Rectangle(panel.X, panel.Y + 8f * scale, panel.Width, 56f * scale), MenuStyle.TitleSize * scale, MenuStyle.Text);
         float size = MenuStyle.ItemSize * scale;
         for (int i = 0; i < Rows; i++)
         {
@@ -90,22 +90,22 @@ internal sealed class OptionsScreen
             Raylib_cs.Color text = selected ? MenuStyle.TextOnSelected : MenuStyle.Text;
             if (i == BackRow)
             {
-                s_labels[i].DrawCentred(_face, row, size, text);
+                Labels[i].DrawCentred(_face, row, size, text);
                 continue;
             }
             var inside = new Rectangle(row.X + 14f * scale, row.Y, row.Width - 28f * scale, row.Height);
-            s_labels[i].DrawLeft(_face, inside, size, text);
+            Labels[i].DrawLeft(_face, inside, size, text);
             if (i <= MusicRow)
             {
                 float value = Volume(options, i);
                 Rectangle track = Track(row, scale);
                 Raylib.DrawRectangleRec(track, MenuStyle.Track);
                 Raylib.DrawRectangleRec(new Rectangle(track.X, track.Y, track.Width * value, track.Height), MenuStyle.Fill);
-                s_percent[(int)MathF.Round(value * 100f)].DrawRight(_face, inside, size, text);
+                Percent[(int)MathF.Round(value * 100f)].DrawRight(_face, inside, size, text);
             }
             else
             {
-                (Switch(options, i) ? s_on : s_off).DrawRight(_face, inside, size, text);
+                (Switch(options, i) ? On : Off).DrawRight(_face, inside, size, text);
             }
         }
     }

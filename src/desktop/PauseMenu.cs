@@ -22,9 +22,9 @@ internal sealed class PauseMenu
     private const int Items = 3;
     private const InputKey ResumeKeys = InputKey.Escape | InputKey.P | InputKey.GamepadStart | InputKey.GamepadB;
 
-    private static readonly MenuText s_title = new("Paused");
-    private static readonly MenuText[] s_items = [new("Resume"), new("Options"), new("Quit")];
-    private static readonly PauseChoice[] s_choices = [PauseChoice.Resume, PauseChoice.Options, PauseChoice.Quit];
+    private static readonly MenuText Title = new("Paused");
+    private static readonly MenuText[] ItemTexts = [new("Resume"), new("Options"), new("Quit")];
+    private static readonly PauseChoice[] Choices = [PauseChoice.Resume, PauseChoice.Options, PauseChoice.Quit];
 
     /// <summary>The keys, as the pause menu lists them.</summary>
     public static readonly MenuText[] ControlsHelp =
@@ -55,7 +55,7 @@ internal sealed class PauseMenu
         _selected = ((_selected + move) % Items + Items) % Items;
         if (input.KeyPressed(MenuInput.ChooseKeys))
         {
-            return s_choices[_selected];
+            return Choices[_selected];
         }
         for (int i = 0; i < Items; i++)
         {
@@ -69,7 +69,7 @@ internal sealed class PauseMenu
             }
             if (input.Pressed)
             {
-                return s_choices[i];
+                return Choices[i];
             }
         }
         return PauseChoice.None;
@@ -81,13 +81,13 @@ internal sealed class PauseMenu
         Raylib.DrawRectangle(0, 0, width, height, MenuStyle.Dim);
         Rectangle panel = Panel(width, height, scale);
         Raylib.DrawRectangleRec(panel, MenuStyle.Panel);
-        s_title.DrawCentred(_face, new Rectangle(panel.X, panel.Y + 8f * scale, panel.Width, 56f * scale), MenuStyle.TitleSize * scale, MenuStyle.Text);
+        Title.DrawCentred(_face, new Rectangle(panel.X, panel.Y + 8f * scale, panel.Width, 56f * scale), MenuStyle.TitleSize * scale, MenuStyle.Text);
         for (int i = 0; i < Items; i++)
         {
             Rectangle row = ItemRect(i, width, height);
             bool selected = i == _selected;
             Raylib.DrawRectangleRec(row, selected ? MenuStyle.ItemSelected : MenuStyle.Item);
-            s_items[i].DrawCentred(_face, row, MenuStyle.ItemSize * scale, selected ? MenuStyle.TextOnSelected : MenuStyle.Text);
+            ItemTexts[i].DrawCentred(_face, row, MenuStyle.ItemSize * scale, selected ? MenuStyle.TextOnSelected : MenuStyle.Text);
         }
         Rectangle help = MenuStyle.Row(panel, scale, Items);
         // The keys must still read in the smallest window.

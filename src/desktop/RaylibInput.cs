@@ -1,5 +1,5 @@
-using Engine;
 using System.Numerics;
+using Engine;
 using Raylib_cs;
 
 namespace Desktop;
@@ -15,7 +15,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private const int Gamepad = 0;
     private const int MaxQueuedPresses = 16;
 
-    private static readonly (KeyboardKey Key, InputKey As)[] s_keys =
+    private static readonly (KeyboardKey Key, InputKey As)[] KeyMap =
     [
         (KeyboardKey.Space, InputKey.Space),
         (KeyboardKey.Enter, InputKey.Enter),
@@ -32,7 +32,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
         (KeyboardKey.Right, InputKey.Right),
     ];
 
-    private static readonly (GamepadButton Button, InputKey As)[] s_buttons =
+    private static readonly (GamepadButton Button, InputKey As)[] Buttons =
     [
         (GamepadButton.RightFaceDown, InputKey.GamepadA),
         (GamepadButton.RightFaceRight, InputKey.GamepadB),
@@ -142,11 +142,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private InputKey ReadKeys()
     {
         InputKey keys = InputKey.None;
-        for (int i = 0; i < s_keys.Length; i++)
+        for (int i = 0; i < KeyMap.Length; i++)
         {
-            if (Raylib.IsKeyDown(s_keys[i].Key))
+            if (Raylib.IsKeyDown(KeyMap[i].Key))
             {
-                keys |= s_keys[i].As;
+                keys |= KeyMap[i].As;
             }
         }
         // Every press since the last frame, even one already released again.
@@ -165,11 +165,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
     private static InputKey Map(KeyboardKey key)
     {
-        for (int i = 0; i < s_keys.Length; i++)
+        for (int i = 0; i < KeyMap.Length; i++)
         {
-            if (s_keys[i].Key == key)
+            if (KeyMap[i].Key == key)
             {
-                return s_keys[i].As;
+                return KeyMap[i].As;
             }
         }
         return InputKey.None;
@@ -178,11 +178,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private static InputKey ReadButtons()
     {
         InputKey keys = InputKey.None;
-        for (int i = 0; i < s_buttons.Length; i++)
+        for (int i = 0; i < Buttons.Length; i++)
         {
-            if (Raylib.IsGamepadButtonDown(Gamepad, s_buttons[i].Button))
+            if (Raylib.IsGamepadButtonDown(Gamepad, Buttons[i].Button))
             {
-                keys |= s_buttons[i].As;
+                keys |= Buttons[i].As;
             }
         }
         return keys;

@@ -1,5 +1,5 @@
-using Engine;
 using System.Numerics;
+using Engine;
 using Raylib_cs;
 
 namespace Desktop;
@@ -16,11 +16,11 @@ public sealed class ReplayWindowDriver : IFrameDriver
     private const int PausedLabel = 0;
 
     // Made once: index 0 is paused, 1, 2 and 4 the speeds.
-    private static readonly string[] s_labels = ["Replay  paused", "Replay  ×1", "Replay  ×2", "", "Replay  ×4"];
-    private static readonly string[] s_titles = ["Duneglide: replay (paused)", "Duneglide: replay ×1", "Duneglide: replay ×2", "", "Duneglide: replay ×4"];
-    private static readonly MenuText[] s_labelTexts = Array.ConvertAll(s_labels, text => new MenuText(text));
-    private static readonly MenuText s_playingKeys = new("Space pauses · Right speeds up");
-    private static readonly MenuText s_pausedKeys = new("Space plays · Right steps one frame");
+    private static readonly string[] Labels = ["Replay  paused", "Replay  ×1", "Replay  ×2", "", "Replay  ×4"];
+    private static readonly string[] Titles = ["Duneglide: replay (paused)", "Duneglide: replay ×1", "Duneglide: replay ×2", "", "Duneglide: replay ×4"];
+    private static readonly MenuText[] LabelTexts = Array.ConvertAll(Labels, text => new MenuText(text));
+    private static readonly MenuText PlayingKeys = new("Space pauses · Right speeds up");
+    private static readonly MenuText PausedKeys = new("Space plays · Right steps one frame");
 
     private readonly ReplayPlayer _player;
     private double _due;
@@ -40,7 +40,7 @@ public sealed class ReplayWindowDriver : IFrameDriver
     public bool Paused => _paused;
 
     /// <summary>What the corner label says: "Replay  ×2" or "Replay  paused".</summary>
-    public string Label => s_labels[LabelIndex];
+    public string Label => Labels[LabelIndex];
 
     private int LabelIndex => _paused ? PausedLabel : _speed;
 
@@ -72,8 +72,8 @@ public sealed class ReplayWindowDriver : IFrameDriver
         float hint = Math.Max(MenuStyle.SmallestHint, MenuStyle.HintSize * scale);
         float margin = 14f * scale;
         int index = LabelIndex;
-        MenuText label = s_labelTexts[index];
-        MenuText keys = _paused ? s_pausedKeys : s_playingKeys;
+        MenuText label = LabelTexts[index];
+        MenuText keys = _paused ? PausedKeys : PlayingKeys;
         float keysY = height - margin - hint;
         float labelY = keysY - size * 1.1f;
         Vector2 measured = label.Measure(face, size);
@@ -120,7 +120,7 @@ public sealed class ReplayWindowDriver : IFrameDriver
     {
         if (Raylib.IsWindowReady())
         {
-            Raylib.SetWindowTitle(s_titles[LabelIndex]);
+            Raylib.SetWindowTitle(Titles[LabelIndex]);
         }
     }
 }

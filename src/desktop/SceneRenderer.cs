@@ -27,7 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     // A draw call costs a software rasteriser more than putting a few dozen vertices into world space.
     private const int BatchableVertices = 64;
 
-    private static readonly Material s_defaultMaterial = new("Tint", "default");
+    private static readonly Material DefaultMaterial = new("Tint", "default");
 
     private readonly MeshShader _tint;
     private readonly MeshShader _gradient;
@@ -158,7 +158,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Array.Resize(ref _items, _items.Length * 2);
             }
-            Material material = r.Material ?? s_defaultMaterial;
+            Material material = r.Material ?? DefaultMaterial;
             bool blended = IsBlended(r, material);
             _items[_count++] = new DrawItem
             {

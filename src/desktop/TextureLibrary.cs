@@ -1,7 +1,7 @@
 using Engine;
 using Raylib_cs;
-using RImage = Raylib_cs.Image;
 using RColor = Raylib_cs.Color;
+using RImage = Raylib_cs.Image;
 
 namespace Desktop;
 

@@ -1,5 +1,5 @@
-using Engine;
 using System.Numerics;
+using Engine;
 
 namespace Desktop;
 
@@ -29,7 +29,7 @@ internal static class TrailGeometry
         {
             Vector3 p = PointAt(trail, i, points, head);
             Vector3 along = PointAt(trail, Math.Min(i + 1, total - 1), points, head) - PointAt(trail, Math.Max(i - 1, 0), points, head);
-            Vector3 side = Vector3.Cross(along, p - cameraPosition);
+            var side = Vector3.Cross(along, p - cameraPosition);
             float length = side.Length();
             side = length > 1e-6f ? side / length : Vector3.UnitY;
             float halfWidth = (i < points ? trail.GetWidth(i) : trail.StartWidth) * 0.5f;

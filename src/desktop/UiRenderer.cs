@@ -1,9 +1,9 @@
-using Engine;
-using Color = Engine.Color;
-using Transform = Engine.Transform;
-using Image = Engine.Image;
 using System.Numerics;
+using Engine;
 using Raylib_cs;
+using Color = Engine.Color;
+using Image = Engine.Image;
+using Transform = Engine.Transform;
 
 namespace Desktop;
 

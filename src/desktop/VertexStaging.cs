@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Desktop;
 
 /// <summary>One CPU-side vertex array and one index array, reused for every upload and grown when a fill needs more room.</summary>

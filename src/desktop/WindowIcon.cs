@@ -1,4 +1,3 @@
-using Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RImage = Raylib_cs.Image;
@@ -8,29 +7,29 @@ namespace Desktop;
 /// <summary>The game's mark, drawn in code: a pale ball resting on a sand dune against the evening sky.</summary>
 public static class WindowIcon
 {
-    private static readonly RColor s_sky = new(46, 31, 58, 255);
-    private static readonly RColor s_sand = new(196, 138, 78, 255);
-    private static readonly RColor s_crest = new(226, 190, 140, 255);
-    private static readonly RColor s_ball = new(246, 234, 196, 255);
-    private static readonly RColor s_shade = new(214, 196, 150, 255);
+    private static readonly RColor Sky = new(46, 31, 58, 255);
+    private static readonly RColor Sand = new(196, 138, 78, 255);
+    private static readonly RColor Crest = new(226, 190, 140, 255);
+    private static readonly RColor Ball = new(246, 234, 196, 255);
+    private static readonly RColor Shade = new(214, 196, 150, 255);
 
     /// <summary>The mark as an RGBA image of <paramref name="size"/> × <paramref name="size"/> pixels; the caller unloads it.</summary>
     public static RImage Create(int size)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 16);
-        RImage image = Raylib.GenImageColor(size, size, s_sky);
+        RImage image = Raylib.GenImageColor(size, size, Sky);
         float ballX = size * 0.42f;
         float radius = size * 0.17f;
         for (int x = 0; x < size; x++)
         {
             int top = (int)MathF.Round(DuneTop(x, size));
-            Raylib.ImageDrawLine(ref image, x, top, x, size, s_sand);
+            Raylib.ImageDrawLine(ref image, x, top, x, size, Sand);
             int crest = Math.Max(1, size / 24);
-            Raylib.ImageDrawLine(ref image, x, top, x, top + crest, s_crest);
+            Raylib.ImageDrawLine(ref image, x, top, x, top + crest, Crest);
         }
         float ballY = DuneTop((int)ballX, size) - radius + size * 0.01f;
-        Raylib.ImageDrawCircle(ref image, (int)ballX, (int)ballY, (int)radius, s_shade);
-        Raylib.ImageDrawCircle(ref image, (int)(ballX - radius * 0.12f), (int)(ballY - radius * 0.12f), (int)(radius * 0.86f), s_ball);
+        Raylib.ImageDrawCircle(ref image, (int)ballX, (int)ballY, (int)radius, Shade);
+        Raylib.ImageDrawCircle(ref image, (int)(ballX - radius * 0.12f), (int)(ballY - radius * 0.12f), (int)(radius * 0.86f), Ball);
         return image;
     }
 

@@ -162,7 +162,7 @@ internal sealed class WindowSession : IDisposable
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
         {
-            _window.ToggleFullscreen();
+            GameWindow.ToggleFullscreen();
             _stored.Fullscreen = _fullscreenOption = GameWindow.IsFullscreen;
         }
         else if (_stored.Fullscreen != _fullscreenOption)
@@ -171,7 +171,7 @@ internal sealed class WindowSession : IDisposable
             _fullscreenOption = _stored.Fullscreen;
             if (GameWindow.IsFullscreen != _fullscreenOption)
             {
-                _window.ToggleFullscreen();
+                GameWindow.ToggleFullscreen();
             }
         }
         // Mute works while paused, when no game frame runs.

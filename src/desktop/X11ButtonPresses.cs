@@ -1,4 +1,3 @@
-using Engine;
 using System.Runtime.InteropServices;
 
 namespace Desktop;
@@ -53,7 +52,7 @@ internal sealed unsafe partial class X11ButtonPresses : IDisposable
             }
             if (!XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) || !SelectRawPresses(display))
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             return new X11ButtonPresses(display, opcode);
@@ -72,7 +71,7 @@ internal sealed unsafe partial class X11ButtonPresses : IDisposable
         {
             while (XPending(_display) > 0)
             {
-                XNextEvent(_display, ev);
+                _ = XNextEvent(_display, ev);
                 if (*(int*)ev != GenericEvent || *(int*)(ev + CookieExtensionOffset) != _opcode)
                 {
                     continue;
@@ -91,7 +90,7 @@ internal sealed unsafe partial class X11ButtonPresses : IDisposable
         return presses;
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => _ = XCloseDisplay(_display);
 
     private static bool SelectRawPresses(IntPtr display)
     {
@@ -108,7 +107,7 @@ internal sealed unsafe partial class X11ButtonPresses : IDisposable
         {
             return false;
         }
-        XFlush(display);
+        _ = XFlush(display);
         return true;
     }
 

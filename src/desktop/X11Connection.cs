@@ -1,4 +1,3 @@
-using Engine;
 using System.Runtime.InteropServices;
 
 namespace Desktop;
@@ -75,7 +74,7 @@ internal sealed partial class X11Connection : IDisposable
     {
         if (_display != IntPtr.Zero)
         {
-            XCloseDisplay(_display);
+            _ = XCloseDisplay(_display);
             _display = IntPtr.Zero;
         }
     }

@@ -42,7 +42,7 @@ public sealed class ContentCatalogGenerator : IIncrementalGenerator
         code.AppendLine("        [global::System.Runtime.CompilerServices.ModuleInitializer]");
         code.AppendLine("        internal static void Register()");
         code.AppendLine("        {");
-        foreach (var line in catalog.Lines())
+        foreach (string line in catalog.Lines())
         {
             code.AppendLine("            " + line);
         }
@@ -124,11 +124,11 @@ public sealed class ContentCatalogGenerator : IIncrementalGenerator
             {
                 yield return $"global::Engine.ContentTypeCatalog.Component<{c.ToDisplayString(Name)}>();";
             }
-            foreach (var l in _lists.OrderBy(l => l, System.StringComparer.Ordinal))
+            foreach (string? l in _lists.OrderBy(l => l, System.StringComparer.Ordinal))
             {
                 yield return $"global::Engine.ContentTypeCatalog.List<{l}>();";
             }
-            foreach (var p in _plainOrder)
+            foreach (string p in _plainOrder)
             {
                 yield return $"global::Engine.ContentTypeCatalog.Plain<{p}>();";
             }

@@ -1,5 +1,4 @@
 using Duneglide.Testing;
-using Desktop;
 
 namespace Desktop.Tests;
 

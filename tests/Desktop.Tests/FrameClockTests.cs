@@ -1,5 +1,3 @@
-using Desktop;
-
 namespace Desktop.Tests;
 
 public sealed class FrameClockTests
@@ -39,8 +37,5 @@ public sealed class FrameClockTests
     [InlineData(0f)]
     [InlineData(-0.1f)]
     [InlineData(float.NaN)]
-    public void A_fixed_frame_time_must_be_above_zero(float frame)
-    {
-        Assert.Throws<ArgumentOutOfRangeException>(() => new FrameClock(frame));
-    }
+    public void A_fixed_frame_time_must_be_above_zero(float frame) => Assert.Throws<ArgumentOutOfRangeException>(() => new FrameClock(frame));
 }

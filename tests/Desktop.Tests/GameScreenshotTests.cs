@@ -1,8 +1,7 @@
-using Duneglide.Testing;
 using System.Globalization;
 using System.Numerics;
+using Duneglide.Testing;
 using Engine;
-using Desktop;
 
 namespace Desktop.Tests;
 
@@ -49,7 +48,7 @@ public sealed class GameScreenshotTests
             game.Load(GameScene);
             var pointer = new ScriptedInput();
             float startHeight = float.NaN;
-            var checks = 0;
+            int checks = 0;
 
             int code = TestWindow.Run(runtime, new WindowOptions
             {
@@ -195,7 +194,7 @@ public sealed class GameScreenshotTests
     private static void CheckSkyAbove(CapturedFrame shot, Camera camera, Runtime runtime, Transform road, Vector3 roadTop, Rect scoreRect)
     {
         List<Rect> occupied = ScreenBoxesOfRenderers(runtime, camera, road);
-        var free = 0;
+        int free = 0;
         foreach (float height in SkyHeights)
         {
             Vector3 world = roadTop + new Vector3(0f, height, 0f);
@@ -265,7 +264,7 @@ public sealed class GameScreenshotTests
     {
         int x0 = Math.Max(0, (int)rect.X), x1 = Math.Min(shot.Width, (int)(rect.X + rect.Width));
         int y0 = Math.Max(0, (int)rect.Y), y1 = Math.Min(shot.Height, (int)(rect.Y + rect.Height));
-        var count = 0;
+        int count = 0;
         for (int y = y0; y < y1; y++)
         {
             for (int x = x0; x < x1; x++)

@@ -1,7 +1,6 @@
-using Duneglide.Testing;
 using System.Numerics;
+using Duneglide.Testing;
 using Engine;
-using Desktop;
 using Raylib_cs;
 
 namespace Desktop.Tests;

@@ -1,5 +1,4 @@
 using Engine;
-using Desktop;
 using Raylib_cs;
 
 namespace Desktop.Tests;
@@ -11,7 +10,7 @@ public sealed class MenuNavigationTests : IDisposable
     private const int Height = 360;
 
     // Each step is one frame: the buttons held and the left stick's vertical axis (up positive).
-    private static readonly FontFace s_face = new(default(Font), builtIn: true);
+    private static readonly FontFace Face = new(default(Font), builtIn: true);
     private readonly string _folder = Directory.CreateTempSubdirectory("menu-nav-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -35,7 +34,7 @@ public sealed class MenuNavigationTests : IDisposable
     [MemberData(nameof(PauseCases))]
     public void The_pause_menu_is_moved_through_and_chosen_with_the_gamepad(string steps, string chosen)
     {
-        var menu = new PauseMenu(s_face);
+        var menu = new PauseMenu(Face);
         menu.Open();
         PauseChoice choice = PauseChoice.None;
         InputFrame before = default;
@@ -68,7 +67,7 @@ public sealed class MenuNavigationTests : IDisposable
     public void The_options_screen_is_moved_through_and_changed_with_the_gamepad(string steps, float master, float effects, bool fullscreen, bool back)
     {
         var options = new OptionsFile(Path.Combine(_folder, "options.json"));
-        var screen = new OptionsScreen(s_face);
+        var screen = new OptionsScreen(Face);
         screen.Open();
         bool wentBack = false;
         InputFrame before = default;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Desktop;
 
 namespace Desktop.Tests;
 
@@ -16,10 +15,7 @@ public sealed class OffscreenRendererTests
     [InlineData(720, 1280, 1920, 1080, 608, 1080)]
     [InlineData(2560, 1080, 1280, 720, 1280, 540)]
     [InlineData(0, 0, 640, 360, 640, 360)]
-    public void The_game_keeps_its_shape_inside_the_picture(int gameW, int gameH, int w, int h, int fitW, int fitH)
-    {
-        Assert.Equal((fitW, fitH), OffscreenRenderer.Fit(gameW, gameH, w, h));
-    }
+    public void The_game_keeps_its_shape_inside_the_picture(int gameW, int gameH, int w, int h, int fitW, int fitH) => Assert.Equal((fitW, fitH), OffscreenRenderer.Fit(gameW, gameH, w, h));
 
     [DisplayFact]
     public void A_narrower_game_is_drawn_at_the_pictures_height_between_black_bars_and_keeps_its_own_screen_size()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Duneglide.Testing;
 using Engine;
-using Desktop;
 
 namespace Desktop.Tests;
 
@@ -62,7 +61,7 @@ public sealed class RealInputTests
         PressProbe probe = world.Find("Probe").GetComponent<PressProbe>()!;
         string title = UniqueTitle();
         var seen = new List<(string Step, int Frames, int Held)>();
-        Task script = Task.Run(() =>
+        var script = Task.Run(() =>
         {
             string window = WaitForWindow(title);
             XInput.FocusAndPoint(window, 200, 650);
@@ -115,7 +114,7 @@ public sealed class RealInputTests
             using (Runtime first = WindowRuntime(folder))
             {
                 Assert.Equal((OptionsFile.DefaultMasterVolume, true), (first.PlayerOptions.MasterVolume, first.PlayerOptions.VSync));
-                Task script = Task.Run(() =>
+                var script = Task.Run(() =>
                 {
                     string window = WaitForWindow(title);
                     XInput.FocusAndPoint(window, 40, 40);

@@ -1,7 +1,6 @@
-using Duneglide.Testing;
 using System.Numerics;
+using Duneglide.Testing;
 using Engine;
-using Desktop;
 using Raylib = Raylib_cs.Raylib;
 
 namespace Desktop.Tests;
@@ -130,7 +129,7 @@ public sealed class RendererTests
         using var renderer = new FrameRenderer(null);
         var pause = new PauseMenu(renderer.MenuFace);
         var corner = new Color[2];
-        var bright = new int[2];
+        int[] bright = new int[2];
         for (int i = 0; i < 2; i++)
         {
             world.Runtime.Tick(TestWorld.FrameTime);
@@ -287,7 +286,7 @@ public sealed class RendererTests
     private static void FillStrip(Mesh mesh, int columns, float lift)
     {
         var vertices = new Vector3[columns * 2];
-        var triangles = new int[(columns - 1) * 6];
+        int[] triangles = new int[(columns - 1) * 6];
         for (int i = 0; i < columns; i++)
         {
             float x = -4f + 8f * i / (columns - 1);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Desktop;
 
 namespace Desktop.Tests;
 
@@ -19,7 +18,7 @@ public sealed class SceneRenderTests
     public void Draws_meshes_where_the_camera_projects_them_with_clockwise_faces_in_front()
     {
         using var world = TestWorld.Build(BuildShapes);
-        var checks = 0;
+        int checks = 0;
         int code = world.RunWindow(3, frame =>
         {
             if (frame != 3)
@@ -48,7 +47,7 @@ public sealed class SceneRenderTests
     public void Gradient_runs_from_the_bottom_colour_at_v0_through_the_middle_to_the_top_colour_at_v1()
     {
         using var world = TestWorld.Build(BuildShapes);
-        var checks = 0;
+        int checks = 0;
         world.RunWindow(2, frame =>
         {
             if (frame != 2)
@@ -90,7 +89,7 @@ public sealed class SceneRenderTests
             blended.SetColor(Material.ColorTint, seeThrough);
             TestWorld.AddMesh(scene, "Blended", Primitives.Quad, new Vector3(2f, 0f, 0f), new Vector3(2f), blended);
         });
-        var checks = 0;
+        int checks = 0;
         world.RunWindow(2, frame =>
         {
             if (frame != 2)
@@ -148,7 +147,7 @@ public sealed class SceneRenderTests
             emitter.RateOverTime = 120f;
             emitter.Material = TestWorld.Tint(Color.White);
         });
-        var checks = 0;
+        int checks = 0;
         world.RunWindow(30, frame =>
         {
             mover!.Transform.Position = new Vector3(-5f + frame * 0.25f, -2f, 0f);
@@ -176,7 +175,7 @@ public sealed class SceneRenderTests
         using var world = TestWorld.LoadDemo();
         SceneObject ball = world.Find("Ball");
         Color tint = ball.GetComponent<MeshRenderer>()!.Material!.GetColor(Material.ColorTint);
-        var checks = 0;
+        int checks = 0;
         world.RunWindow(20, frame =>
         {
             if (frame != 20)

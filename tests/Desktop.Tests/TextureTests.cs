@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Desktop;
 using Raylib = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
@@ -39,7 +38,7 @@ public sealed class TextureTests
         });
         string content = Path.Combine(world.DataFolder, "content");
         WriteSplitTexture(Path.Combine(content, "textures", "split.png"));
-        var checks = 0;
+        int checks = 0;
         world.RunWindow(1, _ =>
         {
             Camera camera = Camera.Main!;

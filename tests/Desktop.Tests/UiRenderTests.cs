@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Desktop;
 
 namespace Desktop.Tests;
 
@@ -15,7 +14,7 @@ public sealed class UiRenderTests
     {
         Button? button = null;
         using var world = TestWorld.Build(scene => button = BuildUi(scene).Button);
-        var clicks = 0;
+        int clicks = 0;
         button!.Clicked += () => clicks++;
         var pointer = new ScriptedInput();
         var shades = new List<Color>();
@@ -49,7 +48,7 @@ public sealed class UiRenderTests
     {
         Ui? ui = null;
         using var world = TestWorld.Build(scene => ui = BuildUi(scene), width, height);
-        var checks = 0;
+        int checks = 0;
         world.RunWindow(1, _ =>
         {
             using CapturedFrame shot = ScreenCapture.Grab();

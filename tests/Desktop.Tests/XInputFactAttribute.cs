@@ -1,5 +1,3 @@
-using Desktop;
-
 namespace Desktop.Tests;
 
 /// <summary>A test that drives the window with real X input: skipped, with the reason, without a display or xdotool.</summary>

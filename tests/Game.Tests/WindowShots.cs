@@ -1,5 +1,7 @@
-using Duneglide.Testing;
 using Desktop;
+using Duneglide.Testing;
+
+namespace Game.Tests;
 
 /// <summary>Runs a harness's game in a real window and reads its frames where the camera says things are.</summary>
 internal static class WindowShots

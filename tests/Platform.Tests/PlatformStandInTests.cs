@@ -79,7 +79,7 @@ public sealed class PlatformStandInTests : IDisposable
 
         Assert.Equal(4, lines.Length);
         Assert.Equal(4, AnalyticsJournal.Calls.Count);
-        using (JsonDocument start = JsonDocument.Parse(lines[0]))
+        using (var start = JsonDocument.Parse(lines[0]))
         {
             JsonElement root = start.RootElement;
             Assert.Equal("attribution", root.GetProperty("channel").GetString());
@@ -88,12 +88,12 @@ public sealed class PlatformStandInTests : IDisposable
             Assert.Equal("Sandbox", root.GetProperty("parameters").GetProperty("environment").GetString());
             Assert.True(DateTime.TryParse(root.GetProperty("time").GetString(), out _));
         }
-        using (JsonDocument tracked = JsonDocument.Parse(lines[1]))
+        using (var tracked = JsonDocument.Parse(lines[1]))
         {
             Assert.Equal("tok001", tracked.RootElement.GetProperty("token").GetString());
             Assert.Equal(JsonValueKind.Null, tracked.RootElement.GetProperty("parameters").ValueKind);
         }
-        using (JsonDocument appEvent = JsonDocument.Parse(lines[3]))
+        using (var appEvent = JsonDocument.Parse(lines[3]))
         {
             JsonElement root = appEvent.RootElement;
             Assert.Equal("social", root.GetProperty("channel").GetString());

@@ -1,5 +1,5 @@
-using Engine;
 using Desktop;
+using Engine;
 
 namespace Duneglide.Testing;
 
@@ -18,8 +18,8 @@ internal static partial class TestWindow
     public static readonly TimeSpan TurnLimit = TimeSpan.FromMinutes(10);
 
     private static readonly Lock Gate = new();
-    private static FileStream? s_turn;
-    private static bool s_asked;
+    private static FileStream? Turn;
+    private static bool Asked;
 
     /// <summary>Runs <paramref name="options"/> in a window, with <see cref="RunLimit"/> unless the options set a limit.</summary>
     public static int Run(Runtime runtime, WindowOptions options)
@@ -36,11 +36,11 @@ internal static partial class TestWindow
     {
         lock (Gate)
         {
-            if (s_asked)
+            if (Asked)
             {
                 return;
             }
-            s_asked = true;
+            Asked = true;
             string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
             foreach (char c in Path.GetInvalidFileNameChars().Append(':'))
             {
@@ -48,12 +48,12 @@ internal static partial class TestWindow
             }
             string path = Path.Combine(Path.GetTempPath(), $"duneglide-test-display{display}.lock");
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (s_turn is null && waited.Elapsed < TurnLimit)
+            while (Turn is null && waited.Elapsed < TurnLimit)
             {
                 try
                 {
                     // An exclusive open is a lock the system lets go of when the process ends, however it ends.
-                    s_turn = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                    Turn = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
                 }
                 catch (IOException)
                 {

@@ -163,7 +163,7 @@ public sealed class MusicLoop
                 case Instrument.Bass:
                 {
                     var note = new Synth.Note(0, 0.48f, 0.004f, 0f, 0.16f);
-                    var s = new float[Synth.Frames(note.Length)];
+                    float[] s = new float[Synth.Frames(note.Length)];
                     Synth.AddSine(s, note, f, 0.20f);
                     Synth.AddSine(s, note, f * 2f, 0.08f);
                     Synth.AddSine(s, note, f * 3f, 0.03f);
@@ -172,7 +172,7 @@ public sealed class MusicLoop
                 case Instrument.Bell:
                 {
                     var note = new Synth.Note(0, 0.45f, 0.003f, 0f, 0.17f);
-                    var s = new float[Synth.Frames(note.Length)];
+                    float[] s = new float[Synth.Frames(note.Length)];
                     Synth.AddSine(s, note, f, 1f);
                     Synth.AddSine(s, note, f * 2f, 0.3f);
                     return s;
@@ -180,7 +180,7 @@ public sealed class MusicLoop
                 default:
                 {
                     var note = new Synth.Note(0, 1.25f, 0.03f, 0.45f, 0.35f);
-                    var s = new float[Synth.Frames(note.Length)];
+                    float[] s = new float[Synth.Frames(note.Length)];
                     Synth.AddSine(s, note, f, 0.075f);
                     Synth.AddSine(s, note, f * 2f, 0.018f);
                     return s;
@@ -190,14 +190,14 @@ public sealed class MusicLoop
 
         private static float[] Kick()
         {
-            var s = new float[Synth.Frames(0.3f)];
+            float[] s = new float[Synth.Frames(0.3f)];
             Synth.AddSweep(s, new Synth.Note(0, 0.3f, 0.002f, 0f, 0.09f), 120f, 45f, 0.26f);
             return s;
         }
 
         private static float[] Hat(uint seed)
         {
-            var s = new float[Synth.Frames(0.05f)];
+            float[] s = new float[Synth.Frames(0.05f)];
             Synth.AddNoise(s, new Synth.Note(0, 0.05f, 0.001f, 0f, 0.012f), ref seed, 6000f, 6000f, 0.05f, highPass: true);
             return s;
         }

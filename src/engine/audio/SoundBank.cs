@@ -58,7 +58,7 @@ public sealed class SoundBank
     private static SoundWave Land()
     {
         const float length = 0.22f;
-        var s = new float[Synth.Frames(length)];
+        float[] s = new float[Synth.Frames(length)];
         Synth.AddSweep(s, new Synth.Note(0, length, 0.002f, 0f, 0.06f), 150f, 48f, 0.75f);
         uint seed = 0x2545F491u;
         Synth.AddNoise(s, new Synth.Note(0, 0.12f, 0.001f, 0f, 0.025f), ref seed, 1800f, 300f, 0.35f);
@@ -69,7 +69,7 @@ public sealed class SoundBank
     private static SoundWave Chime(float frequency, float gain)
     {
         const float length = 0.6f;
-        var s = new float[Synth.Frames(length)];
+        float[] s = new float[Synth.Frames(length)];
         AddBell(s, 0, length, frequency, gain);
         return new SoundWave(s);
     }
@@ -84,7 +84,7 @@ public sealed class SoundBank
     private static SoundWave Tick()
     {
         const float length = 0.07f;
-        var s = new float[Synth.Frames(length)];
+        float[] s = new float[Synth.Frames(length)];
         Synth.AddSine(s, new Synth.Note(0, length, 0.001f, 0f, 0.014f), 2793.8f, 0.32f);
         Synth.AddSine(s, new Synth.Note(0, length, 0.001f, 0f, 0.008f), 4186f, 0.12f);
         return new SoundWave(s);
@@ -94,7 +94,7 @@ public sealed class SoundBank
     private static SoundWave Swell()
     {
         const float length = 1.1f;
-        var s = new float[Synth.Frames(length)];
+        float[] s = new float[Synth.Frames(length)];
         ReadOnlySpan<float> chord = [523.25f, 659.25f, 783.99f];
         for (int i = 0; i < chord.Length; i++)
         {
@@ -109,7 +109,7 @@ public sealed class SoundBank
     private static SoundWave Crash()
     {
         const float length = 1.1f;
-        var s = new float[Synth.Frames(length)];
+        float[] s = new float[Synth.Frames(length)];
         uint seed = 0x9E3779B9u;
         Synth.AddNoise(s, new Synth.Note(0, length, 0.001f, 0.02f, 0.22f), ref seed, 9000f, 180f, 0.7f);
         Synth.AddSweep(s, new Synth.Note(0, 0.8f, 0.002f, 0f, 0.2f), 95f, 32f, 0.55f);
@@ -120,7 +120,7 @@ public sealed class SoundBank
     private static SoundWave Fanfare()
     {
         const float length = 0.95f;
-        var s = new float[Synth.Frames(length)];
+        float[] s = new float[Synth.Frames(length)];
         ReadOnlySpan<float> notes = [1046.5f, 1318.5f, 1568f, 2093f];
         for (int i = 0; i < notes.Length; i++)
         {
@@ -133,7 +133,7 @@ public sealed class SoundBank
     private static SoundWave Click()
     {
         const float length = 0.045f;
-        var s = new float[Synth.Frames(length)];
+        float[] s = new float[Synth.Frames(length)];
         Synth.AddSine(s, new Synth.Note(0, length, 0.0005f, 0f, 0.007f), 1760f, 0.3f);
         Synth.AddSine(s, new Synth.Note(0, length, 0.0005f, 0f, 0.012f), 880f, 0.14f);
         return new SoundWave(s);
@@ -143,7 +143,7 @@ public sealed class SoundBank
     private static SoundWave RiseLoop()
     {
         int frames = AudioFormat.SampleRate / 10;
-        var s = new float[frames];
+        float[] s = new float[frames];
         for (int i = 0; i < frames; i++)
         {
             double t = 2.0 * Math.PI * 220.0 * i / AudioFormat.SampleRate;

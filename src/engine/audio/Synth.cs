@@ -34,7 +34,7 @@ internal static class Synth
         const int segments = 4;
         int frames = (int)(seconds * Rate) / segments * segments;
         int quarter = frames / segments;
-        var table = new float[frames];
+        float[] table = new float[frames];
         double f0 = Math.Round(p0.Frequency * seconds) / seconds;
         double f1 = Math.Round(p1.Frequency * seconds) / seconds;
         // Four stretches of the table side by side, so the four recurrences of each partial overlap in the
@@ -64,7 +64,7 @@ internal static class Synth
     public static float[] EnvelopeTable(in Note note)
     {
         int length = (int)(note.Length * Rate);
-        var table = new float[length];
+        float[] table = new float[length];
         Envelope env = new(note, length);
         for (int i = 0; i < length; i++)
         {

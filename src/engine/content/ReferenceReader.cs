@@ -36,7 +36,7 @@ internal sealed class ReferenceReader
             }
         }
         var names = new List<string>();
-        foreach (var kind in Enum.GetNames<PrimitiveKind>())
+        foreach (string kind in Enum.GetNames<PrimitiveKind>())
         {
             names.Add("mesh:" + kind.ToLowerInvariant());
         }

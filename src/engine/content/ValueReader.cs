@@ -163,7 +163,7 @@ internal sealed class ValueReader
         {
             throw _file.Expected(path, expected, json);
         }
-        var numbers = new float[count];
+        float[] numbers = new float[count];
         int i = 0;
         foreach (var item in json.EnumerateArray())
         {
@@ -175,19 +175,19 @@ internal sealed class ValueReader
 
     private Vector2 ReadVector2(JsonElement json, string path)
     {
-        var n = ReadNumbers(json, 2, path, "an array of 2 numbers [x, y]");
+        float[] n = ReadNumbers(json, 2, path, "an array of 2 numbers [x, y]");
         return new Vector2(n[0], n[1]);
     }
 
     public Vector3 ReadVector3(JsonElement json, string path, string expected = "an array of 3 numbers [x, y, z]")
     {
-        var n = ReadNumbers(json, 3, path, expected);
+        float[] n = ReadNumbers(json, 3, path, expected);
         return new Vector3(n[0], n[1], n[2]);
     }
 
     private Vector4 ReadVector4(JsonElement json, string path)
     {
-        var n = ReadNumbers(json, 4, path, "an array of 4 numbers [x, y, z, w]");
+        float[] n = ReadNumbers(json, 4, path, "an array of 4 numbers [x, y, z, w]");
         return new Vector4(n[0], n[1], n[2], n[3]);
     }
 
@@ -257,7 +257,7 @@ internal sealed class ValueReader
             {
                 throw _file.Expected(rowPath, Row, row);
             }
-            var n = ReadNumbers(row, length, rowPath, Row);
+            float[] n = ReadNumbers(row, length, rowPath, Row);
             keys[i++] = length == 2 ? new Keyframe(n[0], n[1]) : new Keyframe(n[0], n[1], n[2], n[3]);
         }
         return new AnimationCurve(keys);
@@ -343,7 +343,7 @@ internal sealed class ValueReader
         {
             throw _file.Expected(path, shape.Expected, json);
         }
-        var value = Activator.CreateInstance(ContentTypeCatalog.DataTypeOf(shape.Type)!.Type, nonPublic: true)!;
+        object value = Activator.CreateInstance(ContentTypeCatalog.DataTypeOf(shape.Type)!.Type, nonPublic: true)!;
         SetMembers(value, json, path, shape.Members, shape.Type.Name, skip: null);
         return value;
     }

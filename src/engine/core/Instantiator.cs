@@ -176,7 +176,7 @@ internal static class Instantiator
                 return copy;
             case IList list when value.GetType().IsGenericType:
                 var fresh = ContentTypeCatalog.NewList(value.GetType());
-                foreach (var item in list)
+                foreach (object? item in list)
                 {
                     fresh.Add(Remap(item, map));
                 }

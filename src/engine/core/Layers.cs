@@ -14,7 +14,7 @@ public static class Layers
 
     private static string?[] CreateNames()
     {
-        var names = new string?[Count];
+        string?[] names = new string?[Count];
         names[Default] = "Default";
         names[UI] = "UI";
         names[Car] = "Car";

@@ -6,11 +6,11 @@ namespace Engine;
 /// </summary>
 internal static class RuntimeLocals
 {
-    private static int s_count;
+    private static int SlotCount;
 
-    public static int Count => Volatile.Read(ref s_count);
+    public static int Count => Volatile.Read(ref SlotCount);
 
-    public static int Next() => Interlocked.Increment(ref s_count) - 1;
+    public static int Next() => Interlocked.Increment(ref SlotCount) - 1;
 }
 
 /// <summary>The slot number of one type kept by <see cref="Runtime.Local{T}"/>.</summary>

@@ -20,7 +20,7 @@ public static class DataFolder
     /// <exception cref="IOException">The folder cannot be found or created; the message names it.</exception>
     public static string Resolve(string? overridePath)
     {
-        var path = overridePath is null ? DefaultPath() : FromOverride(overridePath);
+        string path = overridePath is null ? DefaultPath() : FromOverride(overridePath);
         try
         {
             Directory.CreateDirectory(path);
@@ -67,7 +67,7 @@ public static class DataFolder
         {
             return Path.Combine(RequiredFolder(Environment.SpecialFolder.ApplicationData, "application data"), "Duneglide");
         }
-        var home = RequiredFolder(Environment.SpecialFolder.UserProfile, "home");
+        string home = RequiredFolder(Environment.SpecialFolder.UserProfile, "home");
         if (OperatingSystem.IsMacOS())
         {
             return Path.Combine(home, "Library", "Application Support", "Duneglide");
@@ -77,7 +77,7 @@ public static class DataFolder
 
     private static string RequiredFolder(Environment.SpecialFolder folder, string description)
     {
-        var path = Environment.GetFolderPath(folder);
+        string path = Environment.GetFolderPath(folder);
         if (string.IsNullOrEmpty(path))
         {
             throw new IOException($"There is no {description} folder to put the data folder in; give one with --data-dir.");

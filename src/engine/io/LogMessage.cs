@@ -12,15 +12,15 @@ namespace Engine;
 public ref struct LogMessage
 {
     [ThreadStatic]
-    private static char[]? t_spare;
+    private static char[]? Spare;
 
     private char[] _buffer;
     private int _length;
 
     public LogMessage(int literalLength, int formattedCount)
     {
-        _buffer = t_spare ?? new char[256];
-        t_spare = null;
+        _buffer = Spare ?? new char[256];
+        Spare = null;
         _length = 0;
         Reserve(literalLength + formattedCount * 16);
     }
@@ -93,7 +93,7 @@ public ref struct LogMessage
     {
         if (_buffer.Length <= 4096)
         {
-            t_spare = _buffer;
+            Spare = _buffer;
         }
         _buffer = [];
         _length = 0;
@@ -105,7 +105,7 @@ public ref struct LogMessage
         {
             return;
         }
-        var grown = new char[Math.Max(_length + more, _buffer.Length * 2)];
+        char[] grown = new char[Math.Max(_length + more, _buffer.Length * 2)];
         _buffer.AsSpan(0, _length).CopyTo(grown);
         _buffer = grown;
     }

@@ -33,7 +33,7 @@ public sealed class SettingsFile : IThreadPoolWorkItem
 
     // Files of this process with a write in flight, so that a new reader of the path waits for it.
     private static readonly Dictionary<string, SettingsFile> Writing = new(StringComparer.Ordinal);
-    private static int _exitHooked;
+    private static int ExitHooked;
 
     /// <summary>Opens the settings at <paramref name="path"/>; a missing file holds no values.</summary>
     public SettingsFile(string path)
@@ -230,7 +230,7 @@ public sealed class SettingsFile : IThreadPoolWorkItem
     // A background write still in flight when the process ends normally is finished first.
     private static void HookProcessExit()
     {
-        if (Interlocked.Exchange(ref _exitHooked, 1) == 0)
+        if (Interlocked.Exchange(ref ExitHooked, 1) == 0)
         {
             AppDomain.CurrentDomain.ProcessExit += static (_, _) => WaitForAllWrites();
         }

@@ -34,9 +34,9 @@ internal static class SettingsFileFormat
             }
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var key = reader.GetString()!;
+                string key = reader.GetString()!;
                 reader.Read();
-                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var value))
+                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int value))
                 {
                     problem ??= $"\"{key}\" holds {Describe(ref reader)}, expected a 32-bit integer";
                     reader.Skip();
@@ -77,7 +77,7 @@ internal static class SettingsFileFormat
         writer ??= new Utf8JsonWriter(json, WriterOptions);
         writer.Reset(json);
         writer.WriteStartObject();
-        foreach (var key in keys)
+        foreach (string key in keys)
         {
             writer.WriteNumber(key, values[key]);
         }
@@ -91,7 +91,7 @@ internal static class SettingsFileFormat
         {
             return false;
         }
-        foreach (var key in keys)
+        foreach (string key in keys)
         {
             if (!values.ContainsKey(key))
             {

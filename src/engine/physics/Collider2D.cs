@@ -12,7 +12,7 @@ namespace Engine;
 /// </summary>
 public abstract partial class Collider2D : Component
 {
-    private static int _nextId;
+    private static int NextId;
 
     // Swapped for a spare list with room when the collider first joins the simulation, and handed back with
     // the fixtures when it is destroyed.
@@ -26,7 +26,7 @@ public abstract partial class Collider2D : Component
     private float _density = 1f;
     private Vector2 _offset;
 
-    internal readonly int Id = Interlocked.Increment(ref _nextId);
+    internal readonly int Id = Interlocked.Increment(ref NextId);
     internal bool InDirtyList;
     internal bool ShapeDirty = true;
     internal int PushedVersion = -1;
@@ -160,7 +160,7 @@ public abstract partial class Collider2D : Component
         }
     }
 
-    internal PhysicsWorld2D World => Runtime.Current.Physics;
+    internal static PhysicsWorld2D World => Runtime.Current.Physics;
 
     /// <summary>Brings the simulation in line with this collider's state; runs outside every step.</summary>
     internal void Sync(PhysicsWorld2D world)

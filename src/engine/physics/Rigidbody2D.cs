@@ -200,22 +200,13 @@ public sealed class Rigidbody2D : Component
     internal List<Collider2D> Colliders => _colliders;
 
     /// <summary>Adds a force in newtons at the centre of mass for the next step.</summary>
-    public void AddForce(Vector2 force)
-    {
-        Body?.ApplyForce(AetherMath.ToAether(force));
-    }
+    public void AddForce(Vector2 force) => Body?.ApplyForce(AetherMath.ToAether(force));
 
     /// <summary>Adds an impulse in newton-seconds at the centre of mass: an instant change of velocity.</summary>
-    public void AddImpulse(Vector2 impulse)
-    {
-        Body?.ApplyLinearImpulse(AetherMath.ToAether(impulse));
-    }
+    public void AddImpulse(Vector2 impulse) => Body?.ApplyLinearImpulse(AetherMath.ToAether(impulse));
 
     /// <summary>Adds a torque in newton-metres, counter-clockwise, for the next step.</summary>
-    public void AddTorque(float torque)
-    {
-        Body?.ApplyTorque(torque);
-    }
+    public void AddTorque(float torque) => Body?.ApplyTorque(torque);
 
     protected override void OnActivated() => Runtime.Current.Physics.AddRigidbody(this);
 

@@ -27,7 +27,7 @@ internal static class CameraMath
     public static Vector3 WorldToViewport(Vector3 position, Quaternion rotation, float fovDegrees, float aspect, Vector3 world)
     {
         float tanHalf = MathF.Tan(fovDegrees * 0.5f * MathUtil.Deg2Rad);
-        Vector3 local = Vector3.Transform(world - position, Quaternion.Conjugate(rotation));
+        var local = Vector3.Transform(world - position, Quaternion.Conjugate(rotation));
         float z = local.Z;
         return new Vector3(0.5f + local.X / (2f * tanHalf * aspect * z), 0.5f + local.Y / (2f * tanHalf * z), z);
     }
@@ -62,7 +62,7 @@ internal static class CameraMath
         }
         float tanV = MathF.Tan(fovDegrees * 0.5f * MathUtil.Deg2Rad);
         float tanH = tanV * aspect;
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         planes[0] = Through(position, Vector3.Transform(new Vector3(1f, 0f, tanH), rotation));
         planes[1] = Through(position, Vector3.Transform(new Vector3(-1f, 0f, tanH), rotation));
         planes[2] = Through(position, Vector3.Transform(new Vector3(0f, 1f, tanV), rotation));
@@ -92,7 +92,7 @@ internal static class CameraMath
 
     private static Plane Through(Vector3 point, Vector3 inwardNormal)
     {
-        Vector3 n = Vector3.Normalize(inwardNormal);
+        var n = Vector3.Normalize(inwardNormal);
         return new Plane(n, -Vector3.Dot(n, point));
     }
 }

@@ -226,10 +226,7 @@ public sealed class Mesh
     }
 
     /// <summary>Brings <see cref="Bounds"/> up to date with the vertices; every change of the vertices already has.</summary>
-    public void RecalculateBounds()
-    {
-        Version++;
-    }
+    public void RecalculateBounds() => Version++;
 
     /// <summary>
     /// Tangents along the u direction of channel 0, made perpendicular to the normals; needs texture
@@ -278,7 +275,7 @@ public sealed class Mesh
             int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
             Vector3 pa = _vertices[a];
             // Clockwise from the visible side in a left-handed world: this cross product points out of it.
-            Vector3 face = Vector3.Cross(_vertices[b] - pa, _vertices[c] - pa);
+            var face = Vector3.Cross(_vertices[b] - pa, _vertices[c] - pa);
             _normals[a] += face;
             _normals[b] += face;
             _normals[c] += face;

@@ -48,7 +48,7 @@ public sealed class MeshRenderer : Renderer
     internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)
     {
         // Centre plus the absolute matrix applied to the extents gives the same box as all eight corners.
-        Vector3 c = Vector3.Transform(local.Center, m);
+        var c = Vector3.Transform(local.Center, m);
         Vector3 e = local.Extents;
         var ext = new Vector3(
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,

@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public sealed class ParticleEmitter : Renderer
 {
-    private static readonly Vector3 s_gravity = new(0f, -9.81f, 0f);
+    private static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
     private readonly Gradient _colorOverLifetime = new();
     private Particle[] _pool = Array.Empty<Particle>();
@@ -258,7 +258,7 @@ public sealed class ParticleEmitter : Renderer
 
     private void AgeAndMove(float dt)
     {
-        Vector3 gravity = s_gravity * GravityModifier;
+        Vector3 gravity = Gravity * GravityModifier;
         if (SimulationSpace == SimulationSpace.Local && gravity != Vector3.Zero)
         {
             gravity = Vector3.Transform(gravity, Quaternion.Conjugate(Transform.Rotation));

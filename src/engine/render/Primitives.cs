@@ -8,15 +8,15 @@ public static class Primitives
     private const int RoundSegments = 24;
     private const int SphereRings = 16;
 
-    private static readonly Lazy<Mesh> s_cube = new(BuildCube);
-    private static readonly Lazy<Mesh> s_sphere = new(BuildSphere);
-    private static readonly Lazy<Mesh> s_quad = new(BuildQuad);
-    private static readonly Lazy<Mesh> s_cylinder = new(BuildCylinder);
+    private static readonly Lazy<Mesh> CubeMesh = new(BuildCube);
+    private static readonly Lazy<Mesh> SphereMesh = new(BuildSphere);
+    private static readonly Lazy<Mesh> QuadMesh = new(BuildQuad);
+    private static readonly Lazy<Mesh> CylinderMesh = new(BuildCylinder);
 
-    public static Mesh Cube => s_cube.Value;
-    public static Mesh Sphere => s_sphere.Value;
-    public static Mesh Quad => s_quad.Value;
-    public static Mesh Cylinder => s_cylinder.Value;
+    public static Mesh Cube => CubeMesh.Value;
+    public static Mesh Sphere => SphereMesh.Value;
+    public static Mesh Quad => QuadMesh.Value;
+    public static Mesh Cylinder => CylinderMesh.Value;
 
     public static Mesh Get(PrimitiveKind kind) => kind switch
     {
@@ -55,7 +55,7 @@ public static class Primitives
     // from outside, which is clockwise from the visible side.
     private static void AddBoxFace(Builder b, Vector3 normal, Vector3 up)
     {
-        Vector3 right = Vector3.Cross(up, -normal);
+        var right = Vector3.Cross(up, -normal);
         Vector3 c = normal * 0.5f;
         int first = b.Vertices.Count;
         b.Add(c - right * 0.5f - up * 0.5f, normal, new Vector2(0f, 0f));
@@ -146,7 +146,7 @@ public static class Primitives
         // clockwise from outside without working the order out by hand for each ring.
         public void AddOutwardQuad(int a, int b, int c, int d, Vector3 inside)
         {
-            Vector3 n = Vector3.Cross(Vertices[c] - Vertices[a], Vertices[d] - Vertices[b]);
+            var n = Vector3.Cross(Vertices[c] - Vertices[a], Vertices[d] - Vertices[b]);
             Vector3 mid = (Vertices[a] + Vertices[b] + Vertices[c] + Vertices[d]) * 0.25f;
             if (Vector3.Dot(n, mid - inside) >= 0f)
             {
@@ -160,7 +160,7 @@ public static class Primitives
 
         public void AddOutwardTriangle(int a, int b, int c, Vector3 inside)
         {
-            Vector3 n = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
+            var n = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
             Vector3 mid = (Vertices[a] + Vertices[b] + Vertices[c]) / 3f;
             if (Vector3.Dot(n, mid - inside) >= 0f)
             {

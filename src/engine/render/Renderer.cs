@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine;
 
 /// <summary>Base of the components the window draws: an on/off switch, a material and world-space bounds.</summary>

@@ -10,7 +10,7 @@ public static class ContentHash
     {
         string root = Path.GetFullPath(folder);
         string[] files = Directory.GetFiles(root, "*", SearchOption.AllDirectories);
-        var names = new string[files.Length];
+        string[] names = new string[files.Length];
         for (int i = 0; i < files.Length; i++)
         {
             names[i] = Path.GetRelativePath(root, files[i]).Replace('\\', '/');

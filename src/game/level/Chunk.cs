@@ -63,7 +63,7 @@ public sealed partial class Chunk : Component
         return _cachedWidth;
     }
 
-    private void GatherObjectBoundsRecursive(SceneObject obj, ref Bounds bounds, ref bool firstBoundSet)
+    private static void GatherObjectBoundsRecursive(SceneObject obj, ref Bounds bounds, ref bool firstBoundSet)
     {
         var renderer = obj.GetComponent<Renderer>();
         if (renderer != null)

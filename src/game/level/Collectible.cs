@@ -17,10 +17,7 @@ public sealed class Collectible : Component
 
     public CollectibleType GetCollectibleType() => _type;
 
-    protected override void OnFirstFrame()
-    {
-        SceneObject.Layer = Layers.NameToLayer("Collectible");
-    }
+    protected override void OnFirstFrame() => SceneObject.Layer = Layers.NameToLayer("Collectible");
 
     protected override void OnFrame()
     {

@@ -41,10 +41,7 @@ public sealed class CollectibleField : Component
     private float _currentEmissionRate;
     private bool _reportedMissingTemplate;
 
-    protected override void OnFirstFrame()
-    {
-        _currentEmissionRate = _emissionBase;
-    }
+    protected override void OnFirstFrame() => _currentEmissionRate = _emissionBase;
 
     protected override void OnRemoved()
     {

@@ -13,10 +13,7 @@ public sealed class TemporarySizeIncrease : Component
     private Vector3 increasedScale;
     private bool originalScaleSet;
 
-    protected override void OnCreated()
-    {
-        StartRoutine(ScaleUpdate());
-    }
+    protected override void OnCreated() => StartRoutine(ScaleUpdate());
 
     protected override void OnRemoved()
     {

@@ -256,7 +256,7 @@ public sealed partial class MeshGenerator
                 prev.assembled = false;
             }
             var templateVertices = cur.vertices;
-            var templateTriangles = cur.triangles;
+            int[]? templateTriangles = cur.triangles;
             var templateUvs = cur.uvs;
             if (templateVertices == null || templateTriangles == null || templateUvs == null)
             {

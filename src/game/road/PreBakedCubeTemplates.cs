@@ -45,7 +45,7 @@ internal static class PreBakedCubeTemplates
     // The cap's 21 rows climb in steps of 0.05 added in single precision, with the top row pinned at exactly 1.
     private static float[] RightRowHeights()
     {
-        var t = new float[21];
+        float[] t = new float[21];
         for (int k = 1; k < 20; k++)
         {
             t[k] = t[k - 1] + 0.05f;
@@ -69,7 +69,7 @@ internal static class PreBakedCubeTemplates
 
     private static int[] BuildRightTriangles()
     {
-        var triangles = new int[120];
+        int[] triangles = new int[120];
         for (int k = 0; k < 20; k++)
         {
             int i = 2 * k;

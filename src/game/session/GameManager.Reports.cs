@@ -60,7 +60,7 @@ public sealed partial class GameManager
         player.Save();
     }
 
-    private AnalyticsConfig BuildAnalyticsConfig()
+    private static AnalyticsConfig BuildAnalyticsConfig()
     {
         AnalyticsTokenSet tokens = AnalyticsDeployment.Load().For(Application.Platform);
         return new AnalyticsConfig

@@ -127,7 +127,7 @@ public sealed class RollingSkin : Component, IContentChecked
     // Keeps the engine's winding: corners clockwise as seen from outside the sphere.
     private static void AddOutward(Vector3[] vertices, List<int> triangles, int a, int b, int c)
     {
-        Vector3 n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+        var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
         Vector3 mid = (vertices[a] + vertices[b] + vertices[c]) / 3f;
         if (Vector3.Dot(n, mid) >= 0f)
         {

@@ -17,13 +17,7 @@ public static class AttributionSdk
     private static State S => Runtime.Current.Local<State>();
 
     /// <summary>The configuration of the last start under the current runtime, or null.</summary>
-    public static AttributionConfig? Config
-    {
-        get
-        {
-            return S.Config;
-        }
-    }
+    public static AttributionConfig? Config => S.Config;
 
     public static bool IsStarted => Config is not null;
 

@@ -19,25 +19,12 @@ public static class SocialSdk
     private static State S => Runtime.Current.Local<State>();
 
     /// <summary>True once an initialisation has completed under the current runtime.</summary>
-    public static bool IsInitialized
-    {
-        get
-        {
-            return S.Initialized;
-        }
-    }
+    public static bool IsInitialized => S.Initialized;
 
     /// <summary>Makes the next initialisation complete without initialising, as on a device without the social app.</summary>
     public static bool FailNextInit
     {
-        get
-        {
-            return S.FailNextInit;
-        }
-        set
-        {
-            S.FailNextInit = value;
-        }
+        get => S.FailNextInit; set => S.FailNextInit = value;
     }
 
     /// <summary>Starts initialisation; <paramref name="onInitComplete"/> runs on the main thread in a later frame.</summary>

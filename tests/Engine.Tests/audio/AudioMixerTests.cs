@@ -8,7 +8,7 @@ public sealed class AudioMixerTests
     public void An_effect_starts_at_the_frame_it_is_due_and_one_due_in_the_past_starts_at_once()
     {
         var mixer = new AudioMixer(Sounds.Bank, Full);
-        var block = new float[1024 * 2];
+        float[] block = new float[1024 * 2];
         mixer.Post(Play(SoundEffect.Click, frame: 300));
         mixer.Render(block);
 
@@ -31,7 +31,7 @@ public sealed class AudioMixerTests
         {
             mixer.Post(Play(i % 2 == 0 ? SoundEffect.Crash : SoundEffect.Land, SoundCommand.Immediately));
         }
-        var block = new float[AudioFormat.SampleRate * 2];
+        float[] block = new float[AudioFormat.SampleRate * 2];
         mixer.Render(block);
 
         // Summed as they are, the sounds would go far past full scale.
@@ -49,7 +49,7 @@ public sealed class AudioMixerTests
         mixer.Post(new SoundCommand(SoundCommandKind.SetMood, SoundCommand.Immediately, (int)MusicMood.Run, 0f, 0f, 0f));
         mixer.Post(new SoundCommand(SoundCommandKind.SetRise, SoundCommand.Immediately, 0, 1f, 1.5f, 0f));
         mixer.Post(Play(SoundEffect.Crash, SoundCommand.Immediately));
-        var block = new float[8192 * 2];
+        float[] block = new float[8192 * 2];
         mixer.Render(block);
 
         Assert.Equal(-1, Sounds.FirstSoundingFrame(block));
@@ -60,7 +60,7 @@ public sealed class AudioMixerTests
     {
         var mixer = new AudioMixer(Sounds.Bank, Full);
         float[] loop = Sounds.Bank.Music.Left;
-        var span = new float[3 * AudioFormat.SampleRate * 2];
+        float[] span = new float[3 * AudioFormat.SampleRate * 2];
         int tail = AudioFormat.SampleRate / 5;
         // The music's gain once the glide has settled: the last fifth of a second against the same stretch of the loop.
         float Gain(MusicMood mood)
@@ -92,7 +92,7 @@ public sealed class AudioMixerTests
         using var runtime = new Runtime(new RuntimeOptions { DataFolder = folder.Path, Seed = 1 });
         var mixer = new AudioMixer(Sounds.Bank, AudioVolumes.Default);
         runtime.Audio.Attach(mixer, clockedByGame: true);
-        var block = new float[800 * 2];
+        float[] block = new float[800 * 2];
         void Frame(int i)
         {
             runtime.Tick(1f / 60f);

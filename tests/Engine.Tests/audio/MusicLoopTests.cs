@@ -24,7 +24,7 @@ public sealed class MusicLoopTests
     [Fact]
     public void The_sounds_are_the_same_at_every_launch()
     {
-        SoundBank again = SoundBank.Synthesize();
+        var again = SoundBank.Synthesize();
 
         Assert.Equal(Sounds.Bank.Music.Left, again.Music.Left);
         Assert.Equal(Sounds.Bank[SoundEffect.Crash].Samples, again[SoundEffect.Crash].Samples);

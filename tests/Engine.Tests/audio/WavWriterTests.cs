@@ -8,7 +8,8 @@ public sealed class WavWriterTests
     [Fact]
     public void Writes_a_48_kHz_16_bit_stereo_file_whose_sizes_match_its_samples_clamped_and_rounded()
     {
-        var stream = new KeepOpenStream();
+        // A memory stream still gives its bytes after the writer has closed it.
+        var stream = new MemoryStream();
         using (var writer = new WavWriter(stream))
         {
             writer.Write([-2f, -1f, 0f, 0.5f, 1f, 3f]);
@@ -28,13 +29,5 @@ public sealed class WavWriterTests
         Assert.Equal(12, BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(40)));
         short[] samples = Enumerable.Range(0, 6).Select(i => BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44 + i * 2))).ToArray();
         Assert.Equal(new short[] { -32767, -32767, 0, 16384, 32767, 32767 }, samples);
-    }
-
-    // Lets the test read what the writer wrote after the writer has closed its stream.
-    private sealed class KeepOpenStream : MemoryStream
-    {
-        protected override void Dispose(bool disposing)
-        {
-        }
     }
 }

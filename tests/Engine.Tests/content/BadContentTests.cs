@@ -1,6 +1,6 @@
 namespace Engine.Tests.Content;
 
-public class BadContentTests : IDisposable
+public sealed class BadContentTests : IDisposable
 {
     private const string Settings =
         "Anchor, Count, Curve, Fade, Flag, Label, Mask, Mode, Offset, Optional, Paint, Partner, Path, Positive, Precise, " +

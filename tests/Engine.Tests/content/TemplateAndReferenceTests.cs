@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests.Content;
 
-public class TemplateAndReferenceTests : IDisposable
+public sealed class TemplateAndReferenceTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
     private readonly ContentFolder _content = new();

@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Engine.Tests;
 
-public class ClockAndRoutineTests : IDisposable
+public sealed class ClockAndRoutineTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 

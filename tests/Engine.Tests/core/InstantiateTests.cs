@@ -1,6 +1,6 @@
 namespace Engine.Tests;
 
-public class InstantiateTests : IDisposable
+public sealed class InstantiateTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 

@@ -1,10 +1,13 @@
 namespace Engine.Tests;
 
-public class LifecycleTests : IDisposable
+public sealed class LifecycleTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 
-    public LifecycleTests() => HookRecorder.Journal.Clear();
+    public LifecycleTests()
+    {
+        HookRecorder.Journal.Clear();
+    }
 
     public void Dispose() => _rt.Dispose();
 

@@ -7,18 +7,15 @@ public sealed class DataFolderTests
     [InlineData(null, "/home/ann", "/home/ann/.local/share/duneglide")]
     [InlineData("", "/home/ann", "/home/ann/.local/share/duneglide")]
     [InlineData("relative/xdg", "/home/ann", "/home/ann/.local/share/duneglide")]
-    public void LinuxPathFollowsTheXdgRules(string? xdgDataHome, string home, string expected)
-    {
-        Assert.Equal(expected, DataFolder.LinuxPath(xdgDataHome, home));
-    }
+    public void LinuxPathFollowsTheXdgRules(string? xdgDataHome, string home, string expected) => Assert.Equal(expected, DataFolder.LinuxPath(xdgDataHome, home));
 
     [Fact]
     public void AnOverrideIsMadeFullAndCreated()
     {
         using var temp = new TempFolder();
-        var requested = Path.Combine(temp.Path, "a", "..", "saves", "deep");
+        string requested = Path.Combine(temp.Path, "a", "..", "saves", "deep");
 
-        var resolved = DataFolder.Resolve(requested);
+        string resolved = DataFolder.Resolve(requested);
 
         Assert.Equal(Path.Combine(temp.Path, "saves", "deep"), resolved);
         Assert.True(Directory.Exists(resolved));
@@ -29,7 +26,7 @@ public sealed class DataFolderTests
     public void AnOverrideThatIsAFileIsRefusedByName()
     {
         using var temp = new TempFolder();
-        var file = temp.File("not-a-folder");
+        string file = temp.File("not-a-folder");
         File.WriteAllText(file, "x");
 
         var error = Assert.Throws<IOException>(() => DataFolder.Resolve(file));

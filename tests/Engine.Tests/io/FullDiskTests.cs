@@ -93,7 +93,7 @@ public sealed class FullDiskTests : IDisposable
     {
         string filler = Path.Combine(_disk, "filler");
         using var stream = new FileStream(filler, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
-        var block = new byte[4096];
+        byte[] block = new byte[4096];
         try
         {
             while (true)

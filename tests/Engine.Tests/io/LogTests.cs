@@ -21,7 +21,7 @@ public sealed class LogTests : IDisposable
     public void LinesAreAppendedToTheFileAsTheyAreLogged()
     {
         using var temp = new TempFolder();
-        var path = temp.File("duneglide.log");
+        string path = temp.File("duneglide.log");
         File.WriteAllText(path, "earlier run\n");
 
         Log.Configure(path, echoToStderr: false);
@@ -29,7 +29,7 @@ public sealed class LogTests : IDisposable
         Log.Warning("second");
         Log.Error("third");
         // Read while the log is still open: every line must already be on disk.
-        var lines = ReadShared(path);
+        string[] lines = ReadShared(path);
 
         Assert.Equal(path, Log.FilePath);
         Assert.Equal(4, lines.Length);
@@ -53,7 +53,7 @@ public sealed class LogTests : IDisposable
     public void WithoutInformationEchoedStderrGetsOnlyWarningsAndErrorsWhileTheFileGetsEverything()
     {
         using var temp = new TempFolder();
-        var path = temp.File("duneglide.log");
+        string path = temp.File("duneglide.log");
         var stderr = new StringWriter();
         var previousStderr = Console.Error;
         Console.SetError(stderr);
@@ -120,7 +120,7 @@ public sealed class LogTests : IDisposable
     public void AFileThatCannotBeOpenedIsReportedOnceAndStderrCarriesOn()
     {
         using var temp = new TempFolder();
-        var path = Path.Combine(temp.Path, "missing-folder", "duneglide.log");
+        string path = Path.Combine(temp.Path, "missing-folder", "duneglide.log");
         var stderr = new StringWriter();
         var previousStderr = Console.Error;
         var lines = new List<string>();
@@ -143,7 +143,7 @@ public sealed class LogTests : IDisposable
         Assert.Equal(3, lines.Count);
         Assert.Contains($"\"{path}\" cannot be opened", lines[0]);
         Assert.Single(lines, line => line.Contains("cannot be opened"));
-        var echoed = stderr.ToString();
+        string echoed = stderr.ToString();
         Assert.Contains(lines[0], echoed);
         Assert.Contains(" INFO still heard again", echoed);
         Assert.False(File.Exists(path));
@@ -153,17 +153,17 @@ public sealed class LogTests : IDisposable
     public void ALogCallWithInterpolatedValuesAllocatesNothingOnceWarmedUp()
     {
         using var temp = new TempFolder();
-        var path = temp.File("duneglide.log");
+        string path = temp.File("duneglide.log");
         Log.Configure(path, echoToStderr: false);
         int run = 41;
         float score = 12.5f;
         Log.Info($"Run {run} ended with score {score}");
 
         run++;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Log.Info($"Run {run} ended with score {score}");
         Log.Warning("settings saved");
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Log.Configure(null);
 
         Assert.Equal(0, allocated);
@@ -177,7 +177,7 @@ public sealed class LogTests : IDisposable
     public void AWarningRepeatedWordForWordIsWrittenOncePerMinuteWithACount()
     {
         using var temp = new TempFolder();
-        var path = temp.File("duneglide.log");
+        string path = temp.File("duneglide.log");
         var clock = new SteppedClock(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
         Log.Clock = clock;
         try

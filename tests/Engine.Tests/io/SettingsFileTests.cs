@@ -51,7 +51,7 @@ public sealed class SettingsFileTests : IDisposable
     public void ASaveWhoseOnlyChangeIsADeletionIsWrittenWithTheKeysInOrdinalOrder()
     {
         var first = new SettingsFile(SettingsPath);
-        foreach (var key in new[] { "zeta", "_mid", "Alpha", "alpha", "gone" })
+        foreach (string? key in new[] { "zeta", "_mid", "Alpha", "alpha", "gone" })
         {
             first.SetInt(key, key.Length);
         }
@@ -135,7 +135,7 @@ public sealed class SettingsFileTests : IDisposable
     [MemberData(nameof(CorruptFiles))]
     public void ACorruptFileKeepsItsCleanEntriesIsKeptAsideAndWarnedOfOnce(string kind, string content, string reason, int lastScore, int highScore)
     {
-        var bytes = Encoding.UTF8.GetBytes(content);
+        byte[] bytes = Encoding.UTF8.GetBytes(content);
         File.WriteAllBytes(SettingsPath, bytes);
         using var log = new LogCapture(_folder.Path);
 
@@ -143,9 +143,9 @@ public sealed class SettingsFileTests : IDisposable
 
         Assert.Equal(lastScore, store.GetInt("_lastScore", 0));
         Assert.Equal(highScore, store.GetInt("_highScore", 0));
-        var aside = _folder.File(CorruptName);
+        string aside = _folder.File(CorruptName);
         Assert.Equal(bytes, File.ReadAllBytes(aside));
-        var line = Assert.Single(log.Lines);
+        string line = Assert.Single(log.Lines);
         Assert.Contains(" WARN ", line);
         Assert.Contains($"\"{SettingsPath}\" is unreadable", line);
         Assert.Contains(reason, line);
@@ -211,7 +211,7 @@ public sealed class SettingsFileTests : IDisposable
 
         store.Save();
 
-        var line = Assert.Single(log.Lines);
+        string line = Assert.Single(log.Lines);
         Assert.Contains($" ERROR The settings could not be saved to \"{SettingsPath}\"", line);
 
         Directory.CreateDirectory(_folder.Path);
@@ -255,7 +255,7 @@ public sealed class SettingsFileTests : IDisposable
         store.SaveInBackground();
         store.WaitForWrite();
 
-        var line = Assert.Single(log.Lines);
+        string line = Assert.Single(log.Lines);
         Assert.Contains($" ERROR The settings could not be saved to \"{SettingsPath}\"", line);
 
         Directory.CreateDirectory(_folder.Path);

@@ -19,16 +19,16 @@ public sealed class SettingsSaveCrashTests(ITestOutputHelper output)
     [Fact]
     public void AKilledSaveLeavesTheOldOrTheNewValues()
     {
-        var rounds = RoundsFromEnvironment();
-        var child = ChildAssembly();
-        var seed = Environment.TickCount;
+        int rounds = RoundsFromEnvironment();
+        string child = ChildAssembly();
+        int seed = Environment.TickCount;
         var random = new System.Random(seed);
         using var folder = new TempFolder();
-        var path = folder.File("settings.json");
-        var previous = 0;
-        var killsMidSave = 0;
+        string path = folder.File("settings.json");
+        int previous = 0;
+        int killsMidSave = 0;
 
-        for (var round = 1; round <= rounds; round++)
+        for (int round = 1; round <= rounds; round++)
         {
             RunAndKill(child, path, TimeSpan.FromMilliseconds(random.Next(0, 40)));
             if (File.Exists(path + ".tmp"))
@@ -37,8 +37,8 @@ public sealed class SettingsSaveCrashTests(ITestOutputHelper output)
             }
 
             var store = new SettingsFile(path);
-            var counter = store.GetInt("key0", -1);
-            var torn = FirstKeyNotAt(store, counter);
+            int counter = store.GetInt("key0", -1);
+            string? torn = FirstKeyNotAt(store, counter);
 
             Assert.True(torn is null, $"round {round} (seed {seed}): key0 is {counter} but {torn} is {store.GetInt(torn ?? "", -1)}");
             Assert.True(counter > previous, $"round {round} (seed {seed}): the counter went from {previous} to {counter}");
@@ -51,9 +51,9 @@ public sealed class SettingsSaveCrashTests(ITestOutputHelper output)
 
     private static string? FirstKeyNotAt(SettingsFile store, int counter)
     {
-        for (var i = 0; i < KeyCount; i++)
+        for (int i = 0; i < KeyCount; i++)
         {
-            var key = "key" + i;
+            string key = "key" + i;
             if (store.GetInt(key, -1) != counter)
             {
                 return key;
@@ -98,12 +98,12 @@ public sealed class SettingsSaveCrashTests(ITestOutputHelper output)
 
     private static int RoundsFromEnvironment()
     {
-        var text = Environment.GetEnvironmentVariable("DUNEGLIDE_SAVE_CRASH_ROUNDS");
+        string? text = Environment.GetEnvironmentVariable("DUNEGLIDE_SAVE_CRASH_ROUNDS");
         if (string.IsNullOrEmpty(text))
         {
             return DefaultRounds;
         }
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var rounds) || rounds < 1)
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int rounds) || rounds < 1)
         {
             throw new InvalidOperationException($"DUNEGLIDE_SAVE_CRASH_ROUNDS is \"{text}\"; expected a positive whole number.");
         }
@@ -113,15 +113,15 @@ public sealed class SettingsSaveCrashTests(ITestOutputHelper output)
     /// <summary>The child's build sits beside this assembly's: the same path with its project name in place of ours.</summary>
     private static string ChildAssembly()
     {
-        var ownFolder = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        var parts = ownFolder.Split(Path.DirectorySeparatorChar);
-        var index = Array.LastIndexOf(parts, "Engine.Tests");
+        string ownFolder = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        string[] parts = ownFolder.Split(Path.DirectorySeparatorChar);
+        int index = Array.LastIndexOf(parts, "Engine.Tests");
         if (index < 0)
         {
             throw new InvalidOperationException($"Cannot place {ChildName} from the test folder \"{ownFolder}\".");
         }
         parts[index] = ChildName;
-        var dll = Path.Combine(string.Join(Path.DirectorySeparatorChar, parts), ChildName + ".dll");
+        string dll = Path.Combine(string.Join(Path.DirectorySeparatorChar, parts), ChildName + ".dll");
         if (!File.Exists(dll))
         {
             throw new InvalidOperationException($"{ChildName} is not built at \"{dll}\"; build tests/Engine.Tests, which references it.");
@@ -131,7 +131,7 @@ public sealed class SettingsSaveCrashTests(ITestOutputHelper output)
 
     private static string DotnetHost()
     {
-        var self = Environment.ProcessPath;
+        string? self = Environment.ProcessPath;
         if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
             return self;

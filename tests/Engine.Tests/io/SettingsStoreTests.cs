@@ -9,7 +9,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void TheStoreReachesTheRuntimesSettingsFile()
     {
-        var path = Path.Combine(_runtime.DataFolder, DataFolder.SettingsFileName);
+        string path = Path.Combine(_runtime.DataFolder, DataFolder.SettingsFileName);
         SettingsStore.SetInt("_highScore", 12);
         SettingsStore.SetInt("_lastScore", 4);
         SettingsStore.DeleteKey("_lastScore");

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests;
 
-public class ContactTests : IDisposable
+public sealed class ContactTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Tests;
 
 /// <summary>Bodies too fast for ordinary contacts still stop at thin surfaces; slow ones need no help to.</summary>
-public class FastBodyTests : IDisposable
+public sealed class FastBodyTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 

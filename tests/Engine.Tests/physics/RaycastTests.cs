@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests;
 
-public class RaycastTests : IDisposable
+public sealed class RaycastTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 
@@ -65,7 +65,7 @@ public class RaycastTests : IDisposable
     }
 }
 
-public class ColliderReuseTests : IDisposable
+public sealed class ColliderReuseTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests;
 
-public class RigidbodyTests : IDisposable
+public sealed class RigidbodyTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 

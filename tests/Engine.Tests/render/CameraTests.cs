@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests;
 
-public class CameraTests : IDisposable
+public sealed class CameraTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 
@@ -23,10 +23,7 @@ public class CameraTests : IDisposable
         return cam;
     }
 
-    private static void Near(Vector3 expected, Vector3 actual)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
-    }
+    private static void Near(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 
     [Theory]
     // Depth |camera z| meets the plane z = 0: column 0 is the left edge, 1 the right, -1 one width further left.
@@ -133,9 +130,9 @@ public class CameraTests : IDisposable
         }
 
         Matrix4x4 viewProj = cam.ViewMatrix * cam.ProjectionMatrix;
-        Vector4 near = Vector4.Transform(new Vector3(0f, 0f, -10f + cam.NearClip), viewProj);
-        Vector4 far = Vector4.Transform(new Vector3(0f, 0f, -10f + cam.FarClip), viewProj);
-        Vector4 rightEdge = Vector4.Transform(new Vector3(20f, 0f, 0f), viewProj);
+        var near = Vector4.Transform(new Vector3(0f, 0f, -10f + cam.NearClip), viewProj);
+        var far = Vector4.Transform(new Vector3(0f, 0f, -10f + cam.FarClip), viewProj);
+        var rightEdge = Vector4.Transform(new Vector3(20f, 0f, 0f), viewProj);
         Assert.Equal(-1f, near.Z / near.W, 3);
         Assert.Equal(1f, far.Z / far.W, 3);
         Assert.Equal(1f, rightEdge.X / rightEdge.W, 3);

@@ -104,7 +104,7 @@ public class MeshTests
     {
         var mesh = new Mesh();
         var list = new List<Vector3>(RoadTop);
-        var indices = new int[12];
+        int[] indices = new int[12];
         RoadTopIndices.CopyTo(indices, 0);
         mesh.SetVertices(list);
         mesh.SetTriangles(indices, 6);
@@ -147,7 +147,7 @@ public class MeshTests
         ReadOnlySpan<int> t = mesh.TriangleSpan;
         for (int i = 0; i < t.Length; i += 3)
         {
-            Vector3 face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
             Vector3 centroid = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
             // Triangles squeezed to a point at a sphere's poles have no side to face.
             Assert.True(face.LengthSquared() < 1e-10f || Vector3.Dot(face, centroid) > 0f, $"{kind} triangle {i / 3} faces inwards");
@@ -160,7 +160,7 @@ public class MeshTests
         Mesh quad = Primitives.Quad;
         ReadOnlySpan<Vector3> v = quad.VertexSpan;
         ReadOnlySpan<int> t = quad.TriangleSpan;
-        Vector3 face = Vector3.Cross(v[t[1]] - v[t[0]], v[t[2]] - v[t[0]]);
+        var face = Vector3.Cross(v[t[1]] - v[t[0]], v[t[2]] - v[t[0]]);
         Assert.True(face.Z < 0f);
         Assert.Equal(0f, quad.Bounds.Center.Z);
         Assert.Equal(new Bounds(Vector3.Zero, Vector3.One), Primitives.Cube.Bounds);

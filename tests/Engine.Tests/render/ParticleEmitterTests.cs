@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests;
 
-public class ParticleEmitterTests : IDisposable
+public sealed class ParticleEmitterTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests;
 
-public class RendererTests : IDisposable
+public sealed class RendererTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 

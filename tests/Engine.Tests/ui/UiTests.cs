@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests;
 
-public class UiTests : IDisposable
+public sealed class UiTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 
@@ -56,7 +56,7 @@ public class UiTests : IDisposable
         Assert.Equal(new Rect(20f, 20f, 20f, 20f), inner.GetScreenRect());
     }
 
-    private Button MakeButton(out SceneObject canvas)
+    private static Button MakeButton(out SceneObject canvas)
     {
         canvas = Canvas();
         RectTransform rect = Child(canvas, "Retry");

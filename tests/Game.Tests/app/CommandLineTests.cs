@@ -3,11 +3,17 @@ using Duneglide;
 namespace Game.Tests.App;
 
 /// <summary>The executable's command line: what reaches the game, and what stops before it.</summary>
-public class CommandLineTests
+public sealed class CommandLineTests : IDisposable
 {
     private readonly List<LaunchOptions> _played = new();
     private readonly StringWriter _out = new();
     private readonly StringWriter _err = new();
+
+    public void Dispose()
+    {
+        _out.Dispose();
+        _err.Dispose();
+    }
 
     private int Run(params string[] args) => CommandLine.Run(args, options =>
     {

@@ -12,7 +12,7 @@ public class ContentCatalogTests
     [MemberData(nameof(Assemblies))]
     public void EveryConcreteComponentTypeIsListed(string name)
     {
-        Assembly assembly = Assembly.Load(name);
+        var assembly = Assembly.Load(name);
         var found = assembly.GetTypes()
             .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters &&
                         t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) is not null &&

@@ -87,7 +87,7 @@ public class RepositoryContentTests
         {
             return data;
         }
-        var files = Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories);
+        string[] files = Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
         foreach (string file in files)
         {

@@ -53,7 +53,7 @@ internal static class GameProcess
 
     private static string DotnetHost()
     {
-        var self = Environment.ProcessPath;
+        string? self = Environment.ProcessPath;
         if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
             return self;

@@ -1,3 +1,5 @@
+namespace Game.Tests.Level;
+
 public class FieldLeftoverTests
 {
     [Fact]

@@ -1,5 +1,5 @@
-using Duneglide.Testing;
 using Desktop;
+using Duneglide.Testing;
 
 namespace Game.Tests.Level;
 

@@ -134,7 +134,7 @@ public class PreBakedStripTests
         Assert.True(MathF.Abs(outline[k + 1].Y - outline[k].Y) > 0.05f, "the fixture should sit on a slope");
 
         // A quarter of the way from one cube to the next, just above or just below the lowest point that still counts as above.
-        Vector2 mid = Vector2.Lerp(outline[k], outline[k + 1], 0.25f);
+        var mid = Vector2.Lerp(outline[k], outline[k + 1], 0.25f);
         strip.Transform.Position = new Vector3(10f, 4f, 0f);
         ball.Transform.Position = new Vector3(10f + mid.X, 4f + mid.Y - 0.2f + pastTheLimit, 0f);
         collider.Enabled = !enabled;

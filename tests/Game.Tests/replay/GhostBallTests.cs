@@ -1,3 +1,5 @@
+namespace Game.Tests.Replays;
+
 /// <summary>The best run's ball raced as a ghost: where that ball was at the same run time, translucent, gone after its run.</summary>
 public class GhostBallTests
 {

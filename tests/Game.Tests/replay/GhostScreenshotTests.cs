@@ -1,6 +1,8 @@
-using Duneglide.Testing;
 using Desktop;
+using Duneglide.Testing;
 using Game.Tests.Level;
+
+namespace Game.Tests.Replays;
 
 /// <summary>The ghost in the window: a translucent ball where the best run's ball was.</summary>
 public class GhostScreenshotTests

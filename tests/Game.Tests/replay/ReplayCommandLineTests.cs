@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+namespace Game.Tests.Replays;
+
 /// <summary>
 /// The executable records runs into the data folder, and <c>--replay</c> checks one in another process; files
 /// that are not replays of this content are refused with one line and exit 1, and nothing is touched.
@@ -42,7 +44,7 @@ public sealed class ReplayCommandLineTests : IDisposable
     public void AReplayWhoseRecordingDisagreesExitsWithThreeAndNamesTheFrame()
     {
         Replay recorded = ReplayRig.RecordFirstRun(2);
-        Checkpoint[] checkpoints = (Checkpoint[])recorded.Checkpoints.Clone();
+        var checkpoints = (Checkpoint[])recorded.Checkpoints.Clone();
         checkpoints[^2] = checkpoints[^2] with { Position = checkpoints[^2].Position + Vector2.UnitX };
         string file = Path.Combine(_folder, "strayed.dgr");
         ReplayFile.Write(file, Rebuilt(recorded, checkpoints, ContentHash.Of(ExecutableContent)));

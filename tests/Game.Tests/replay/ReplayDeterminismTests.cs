@@ -1,3 +1,5 @@
+namespace Game.Tests.Replays;
+
 /// <summary>Recorded runs play again exactly: the same checkpoints, bit for bit, and the same score.</summary>
 public class ReplayDeterminismTests
 {

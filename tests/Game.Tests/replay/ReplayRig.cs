@@ -1,4 +1,4 @@
-using Vantrel;
+namespace Game.Tests.Replays;
 
 /// <summary>Records runs of the game on the harness and plays them back in a fresh runtime.</summary>
 internal static class ReplayRig

@@ -1,5 +1,6 @@
 using Desktop;
-using Vantrel;
+
+namespace Game.Tests.Replays;
 
 /// <summary>The replay window's corner label follows Space and Right, and a paused replay holds still.</summary>
 public sealed class ReplayWindowLabelTests

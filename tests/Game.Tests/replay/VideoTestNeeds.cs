@@ -1,5 +1,7 @@
-using Duneglide.Testing;
 using Desktop;
+using Duneglide.Testing;
+
+namespace Game.Tests.Replays;
 
 /// <summary>Why a video test cannot run here (no display, no ffmpeg), or null; otherwise the display is taken in turn.</summary>
 internal static class VideoTestNeeds

@@ -1,6 +1,8 @@
-using Duneglide.Testing;
 using Desktop;
+using Duneglide.Testing;
 using Game.Tests.Level;
+
+namespace Game.Tests.Replays;
 
 /// <summary>A run played in the window, at the frame times its clock gives, replays identically without one.</summary>
 public class WindowReplayTests

@@ -1,3 +1,5 @@
+namespace Game.Tests.Screens;
+
 /// <summary>The game-over panel's two buttons and the menu overlay left on its own.</summary>
 public class GameOverPanelTests
 {

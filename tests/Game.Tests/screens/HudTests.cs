@@ -1,11 +1,16 @@
 using System.Globalization;
 
+namespace Game.Tests.Screens;
+
 /// <summary>The HUD's score labels and animator states over a run.</summary>
-public class HudTests : IDisposable
+public sealed class HudTests : IDisposable
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public HudTests() => CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+    public HudTests()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+    }
 
     public void Dispose() => CultureInfo.CurrentCulture = _culture;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+namespace Game.Tests.Session;
+
 public sealed class AudioOutTests
 {
     [Fact]

@@ -1,3 +1,5 @@
+namespace Game.Tests.Session;
+
 /// <summary>The scripted player that the headless host and the window use with --autoplay.</summary>
 public class AutoPlayerTests
 {
@@ -47,10 +49,7 @@ public class AutoPlayerTests
     }
 
     [Fact]
-    public void TheSameSeedPlaysTheSameGame()
-    {
-        Assert.Equal(Play(7), Play(7));
-    }
+    public void TheSameSeedPlaysTheSameGame() => Assert.Equal(Play(7), Play(7));
 
     private static (int Runs, int Score, Vector3 Ball) Play(int seed)
     {

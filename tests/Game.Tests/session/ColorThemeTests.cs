@@ -1,5 +1,7 @@
 using System.Reflection;
 
+namespace Game.Tests.Session;
+
 /// <summary>The colour steps: which table entries they head for, how they blend and where the colours go.</summary>
 public class ColorThemeTests
 {

@@ -1,3 +1,5 @@
+namespace Game.Tests.Session;
+
 /// <summary>The stored progress record.</summary>
 public class DuneglidePlayerTests
 {

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 
+namespace Game.Tests.Session;
+
 public sealed class GameSoundsTests
 {
     private const int FramesPerGameFrame = AudioFormat.SampleRate / 60;
@@ -93,7 +95,7 @@ public sealed class GameSoundsTests
             }
         }
         byte[] bytes = File.ReadAllBytes(wav);
-        var samples = new short[(bytes.Length - 44) / 2];
+        short[] samples = new short[(bytes.Length - 44) / 2];
         for (int i = 0; i < samples.Length; i++)
         {
             samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + i * 2));
@@ -141,7 +143,7 @@ public sealed class GameSoundsTests
         // Mean square of both channels over windows of 5 ms, in full-scale units.
         public double[] Energy()
         {
-            var energy = new double[Samples.Length / 2 / Window];
+            double[] energy = new double[Samples.Length / 2 / Window];
             for (int w = 0; w < energy.Length; w++)
             {
                 double sum = 0;

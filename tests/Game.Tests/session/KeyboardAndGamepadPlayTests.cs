@@ -1,3 +1,5 @@
+namespace Game.Tests.Session;
+
 /// <summary>A run played without a mouse: started, steered and ended by the keyboard alone or by a gamepad alone.</summary>
 public class KeyboardAndGamepadPlayTests
 {

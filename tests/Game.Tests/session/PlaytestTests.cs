@@ -1,5 +1,7 @@
 using Game.Tests;
 
+namespace Game.Tests.Session;
+
 /// <summary>The autoplay strategies and the playtest that records how their runs end.</summary>
 public class PlaytestTests
 {

@@ -1,5 +1,7 @@
 using Platform;
 
+namespace Game.Tests.Session;
+
 /// <summary>A whole run on the game scene: the tap, the climb, the end, the time-out and the reset.</summary>
 public class RunLifecycleTests
 {

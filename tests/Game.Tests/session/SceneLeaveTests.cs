@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 
+namespace Game.Tests.Session;
+
 /// <summary>Leaving the game scene, by the menu or by another try, leaves nothing of it behind.</summary>
 public class SceneLeaveTests
 {

@@ -1,5 +1,7 @@
 using System.Reflection;
 
+namespace Game.Tests.Session;
+
 /// <summary>The game and menu scenes fill every field their controllers are given.</summary>
 public class SceneWiringTests
 {
@@ -58,7 +60,7 @@ public class SceneWiringTests
 
     private static object?[] ToObjects(Array array)
     {
-        var items = new object?[array.Length];
+        object?[] items = new object?[array.Length];
         Array.Copy(array, items, array.Length);
         return items;
     }

@@ -1,5 +1,7 @@
 using Platform;
 
+namespace Game.Tests.Session;
+
 /// <summary>How a run's score is rounded, stored and reported.</summary>
 public class ScoreRecordTests
 {
@@ -74,7 +76,7 @@ public class ScoreRecordTests
                 last.Frames(2);
                 Assert.Equal((13, 5), (SettingsStore.GetInt("_levelCounter"), SettingsStore.GetInt("_sessionCounter")));
             }
-            var lines = File.ReadAllLines(Path.Combine(folder, AnalyticsJournal.FileName));
+            string[] lines = File.ReadAllLines(Path.Combine(folder, AnalyticsJournal.FileName));
             Assert.Equal(Enumerable.Range(0, 13), ReportedCounters(lines, "level_account", "level_counter"));
             Assert.Equal(Enumerable.Range(0, 5), ReportedCounters(lines, "session_account", "session_counter"));
         }

@@ -2,6 +2,8 @@ using Platform;
 using Platform.Attribution;
 using Platform.Crash;
 
+namespace Game.Tests.Session;
+
 /// <summary>What the session controller sets up when the game scene starts.</summary>
 public class StartUpTests
 {

@@ -1,3 +1,7 @@
+using Game.Tests.Replays;
+
+namespace Game.Tests.Session;
+
 /// <summary>Two games in one process keep to themselves: nothing one runtime keeps reaches the other.</summary>
 public class TwoRuntimesTests
 {

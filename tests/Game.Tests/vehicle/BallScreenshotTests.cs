@@ -134,7 +134,7 @@ public class BallScreenshotTests
     // Brightness at evenly spaced points on a circle about the ball's centre.
     private static float[] Ring(CapturedFrame shot, int cx, int cy, float r)
     {
-        var values = new float[16];
+        float[] values = new float[16];
         for (int i = 0; i < values.Length; i++)
         {
             float a = MathF.Tau * i / values.Length;

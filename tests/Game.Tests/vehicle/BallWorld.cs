@@ -33,7 +33,7 @@ internal sealed class BallWorld : IDisposable
     /// A ball at <paramref name="position"/> without gravity; <paramref name="before"/> runs before the
     /// <see cref="Car"/> is added, so components it adds take their physics step first.
     /// </summary>
-    public Car Ball(Vector3 position, float forwardForce, Action<SceneObject>? before = null, Action<Car>? configure = null)
+    public static Car Ball(Vector3 position, float forwardForce, Action<SceneObject>? before = null, Action<Car>? configure = null)
     {
         var ball = new SceneObject("Ball");
         ball.Transform.Position = position;

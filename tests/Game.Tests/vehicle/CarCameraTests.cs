@@ -89,7 +89,7 @@ public class CarCameraTests
         Vector3 ball = h.Find("Ball").Transform.Position;
         float column = camera.WorldToViewportPoint(ball).X;
         float pixels = camera.WorldToScreenPoint(ball + new Vector3(0.5f, 0f, 0f)).X - camera.WorldToScreenPoint(ball - new Vector3(0.5f, 0f, 0f)).X;
-        var heights = new float[SteerAt.Length];
+        float[] heights = new float[SteerAt.Length];
         for (int i = 0; i < SteerAt.Length; i++)
         {
             h.Input.Press(new Vector2(width * 0.5f, height * SteerAt[i]));

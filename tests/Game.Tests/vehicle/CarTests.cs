@@ -18,7 +18,7 @@ public class CarTests
     public void TheBallIsHeldAtItsSpeedAndPutOnTheCarLayer()
     {
         using var world = new BallWorld();
-        var car = world.Ball(Vector3.Zero, 12f);
+        var car = BallWorld.Ball(Vector3.Zero, 12f);
 
         world.Frames(10);
 
@@ -32,7 +32,7 @@ public class CarTests
     public void HalfSpeedCountsAsStallingAndReachingTheLimitExactlyEndsTheRun()
     {
         using var world = new BallWorld();
-        var car = world.Ball(Vector3.Zero, 10f,
+        var car = BallWorld.Ball(Vector3.Zero, 10f,
             before: o => o.AddComponent<SpeedHold>().Speed = 5f,
             configure: c => Fields.Set(c, "_maxTimeAtZeroVelocity", Steps(3)));
 
@@ -54,7 +54,7 @@ public class CarTests
     public void AStallStepLeavesTheSpeedAlone()
     {
         using var world = new BallWorld();
-        var car = world.Ball(Vector3.Zero, 10f,
+        var car = BallWorld.Ball(Vector3.Zero, 10f,
             before: o => o.AddComponent<SpeedHold>().Speed = 5f,
             configure: c => Fields.Set(c, "_maxTimeAtZeroVelocity", Steps(2)));
         world.Frames(1);
@@ -73,7 +73,7 @@ public class CarTests
     {
         using var world = new BallWorld();
         var hold = (SpeedHold?)null;
-        var car = world.Ball(Vector3.Zero, 10f, before: o => hold = o.AddComponent<SpeedHold>());
+        var car = BallWorld.Ball(Vector3.Zero, 10f, before: o => hold = o.AddComponent<SpeedHold>());
         hold!.Speed = 4f;
         world.Frames(20);
         Assert.True(car.StallTime > 0.3f);
@@ -89,7 +89,7 @@ public class CarTests
     public void ABallThatFallsBelowTheKillHeightIsLostLikeAStalledOne()
     {
         using var world = new BallWorld();
-        var car = world.Ball(new Vector3(0f, -5f, 0f), 12f, configure: c => Fields.Set(c, "_fallKillHeight", -10f));
+        var car = BallWorld.Ball(new Vector3(0f, -5f, 0f), 12f, configure: c => Fields.Set(c, "_fallKillHeight", -10f));
         car.GetComponent<Rigidbody2D>()!.GravityScale = 20f;
 
         world.Frames(12);
@@ -106,7 +106,7 @@ public class CarTests
     public void ABallThatStandsStillEndsOnlyAfterTheWindowAndWithoutTheEvent()
     {
         using var world = new BallWorld();
-        var car = world.Ball(Vector3.Zero, 0f, configure: c => Fields.Set(c, "_maxTimeAtZeroVelocity", 1000f));
+        var car = BallWorld.Ball(Vector3.Zero, 0f, configure: c => Fields.Set(c, "_maxTimeAtZeroVelocity", 1000f));
 
         world.Frames(30);
         Assert.True(car.SceneObject.ActiveSelf);
@@ -125,7 +125,7 @@ public class CarTests
     {
         // At 1.2 units per second the ball covers about 0.64 between the window's oldest sample and now.
         using var world = new BallWorld();
-        var car = world.Ball(Vector3.Zero, 1.2f, configure: c =>
+        var car = BallWorld.Ball(Vector3.Zero, 1.2f, configure: c =>
         {
             Fields.Set(c, "_maxTimeAtZeroVelocity", 1000f);
             Fields.Set(c, "_moveKillThreshold", threshold);
@@ -142,7 +142,7 @@ public class CarTests
     {
         using var world = new BallWorld();
         var hold = (SpeedHold?)null;
-        var car = world.Ball(Vector3.Zero, 10f, before: o => hold = o.AddComponent<SpeedHold>());
+        var car = BallWorld.Ball(Vector3.Zero, 10f, before: o => hold = o.AddComponent<SpeedHold>());
         hold!.Speed = 2f;
         world.Frames(10);
         Assert.True(car.StallTime > 0f && car.HistoryCount > 0);
@@ -163,7 +163,7 @@ public class CarTests
         wall.Transform.Position = new Vector3(2f, 0f, 0f);
         wall.AddComponent<BoxCollider2D>().Size = new Vector2(1f, 4f);
         wall.AddComponent<Hazard>();
-        var car = world.Ball(Vector3.Zero, 10f);
+        var car = BallWorld.Ball(Vector3.Zero, 10f);
 
         world.Frames(20);
 
@@ -187,7 +187,7 @@ public class CarTests
         trigger.Radius = 0.3f;
         trigger.IsTrigger = true;
         Fields.Set(pickup.AddComponent<Collectible>(), "_type", type);
-        var car = world.Ball(Vector3.Zero, 10f);
+        var car = BallWorld.Ball(Vector3.Zero, 10f);
 
         world.Frames(20);
 
@@ -207,7 +207,7 @@ public class CarTests
         zone.Transform.Position = new Vector3(2f, 0f, 0f);
         var trigger = zone.AddComponent<CircleCollider2D>();
         trigger.IsTrigger = true;
-        world.Ball(Vector3.Zero, 10f);
+        BallWorld.Ball(Vector3.Zero, 10f);
 
         world.Frames(20);
 
@@ -223,7 +223,7 @@ public class CarTests
         ground.Transform.Position = new Vector3(0f, -1.5f, 0f);
         ground.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 10f * MathF.PI / 180f);
         ground.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 2f);
-        var car = world.Ball(new Vector3(0f, 0.2f, 0f), 1f, configure: c => Fields.Set(c, "_distFromGroundforNormalising", 100f));
+        var car = BallWorld.Ball(new Vector3(0f, 0.2f, 0f), 1f, configure: c => Fields.Set(c, "_distFromGroundforNormalising", 100f));
         car.GetComponent<Rigidbody2D>()!.GravityScale = 1f;
 
         world.Frames(120);

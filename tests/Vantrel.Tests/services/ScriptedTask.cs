@@ -1,4 +1,3 @@
-using Vantrel.Tasks;
 using Task = Vantrel.Tasks.Task;
 
 namespace Vantrel.Tests.Services;

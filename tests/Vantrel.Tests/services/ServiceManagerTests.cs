@@ -56,7 +56,7 @@ public sealed class ServiceManagerTests : IDisposable
     public void OneRegistrySurvivesSceneLoads()
     {
         _engine.Runtime.Scenes.Register("Other", _ => { });
-        ServiceManager first = ServiceManager.GetInstance();
+        var first = ServiceManager.GetInstance();
 
         Scenes.Load("Other");
         _engine.Frames(2);
@@ -69,12 +69,12 @@ public sealed class ServiceManagerTests : IDisposable
     [Fact]
     public void AFreshRuntimeGetsAFreshRegistry()
     {
-        ServiceManager first = ServiceManager.GetInstance();
+        var first = ServiceManager.GetInstance();
         first.AddService(new OtherService());
 
         using var next = new TestRuntime(keepLog: true);
 
-        ServiceManager second = ServiceManager.GetInstance();
+        var second = ServiceManager.GetInstance();
         Assert.NotSame(first, second);
         Assert.Null(second.GetService<OtherService>());
     }
@@ -82,7 +82,7 @@ public sealed class ServiceManagerTests : IDisposable
     [Fact]
     public void SecondServiceOfATypeHandsBackTheFirstAndLogsOnce()
     {
-        ServiceManager registry = ServiceManager.GetInstance();
+        var registry = ServiceManager.GetInstance();
         var first = new GameEventService();
         int calls = 0;
         registry.AddService(first).OnHazardCollision.Add(_ => calls++);
@@ -99,7 +99,7 @@ public sealed class ServiceManagerTests : IDisposable
     [Fact]
     public void LookupsMatchExactTypesOnly()
     {
-        ServiceManager registry = ServiceManager.GetInstance();
+        var registry = ServiceManager.GetInstance();
         var events = registry.AddService(new GameEventService());
         var derived = registry.AddService(new DerivedEventService());
 
@@ -112,7 +112,7 @@ public sealed class ServiceManagerTests : IDisposable
     [Fact]
     public void RemovedServiceCanBeRegisteredAgainSilently()
     {
-        ServiceManager registry = ServiceManager.GetInstance();
+        var registry = ServiceManager.GetInstance();
         registry.AddService(new GameEventService());
         var other = registry.AddService(new OtherService());
         var recording = registry.AddService(new RecordingService());
@@ -131,7 +131,7 @@ public sealed class ServiceManagerTests : IDisposable
     [Fact]
     public void TickGivesEveryServiceTheFrameDeltaInRegistrationOrder()
     {
-        ServiceManager registry = ServiceManager.GetInstance();
+        var registry = ServiceManager.GetInstance();
         var a = new RecordingService();
         registry.AddService(a);
         var other = registry.AddService(new OtherService());
@@ -146,7 +146,7 @@ public sealed class ServiceManagerTests : IDisposable
     [Fact]
     public void ServiceRegisteredDuringTheTickIsTickedInTheSameFrame()
     {
-        ServiceManager registry = ServiceManager.GetInstance();
+        var registry = ServiceManager.GetInstance();
         var late = new OtherService();
         var first = new RecordingService();
         first.OnUpdate = () => registry.AddService(late);

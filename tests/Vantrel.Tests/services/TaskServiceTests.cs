@@ -241,14 +241,8 @@ public sealed class TaskServiceTests : IDisposable
     }
 
     [Fact]
-    public void ASyncTaskWithoutARoutineIsNotImplemented()
-    {
-        Assert.Throws<NotImplementedException>(() => Task.Start(new PlainASyncTask()));
-    }
+    public void ASyncTaskWithoutARoutineIsNotImplemented() => Assert.Throws<NotImplementedException>(() => Task.Start(new PlainASyncTask()));
 
     [Fact]
-    public void ControllerIsHandedOutAsTheSceneComponent()
-    {
-        Assert.IsType<ASyncTaskController>(_service.GetASyncBehaviour());
-    }
+    public void ControllerIsHandedOutAsTheSceneComponent() => Assert.IsType<ASyncTaskController>(_service.GetASyncBehaviour());
 }

@@ -53,10 +53,7 @@ public class DictionaryExtensionsTests
 
     [Theory]
     [MemberData(nameof(Reads))]
-    public void ReadersReturnTheStoredValue(string because, Func<IDictionary<string, object?>, object?> read, object? expected)
-    {
-        Assert.True(Equals(expected, read(Doc())), because);
-    }
+    public void ReadersReturnTheStoredValue(string because, Func<IDictionary<string, object?>, object?> read, object? expected) => Assert.True(Equals(expected, read(Doc())), because);
 
     public static TheoryData<string, Action<IDictionary<string, object?>>, Type, string> Failures => new()
     {
@@ -89,10 +86,7 @@ public class DictionaryExtensionsTests
     }
 
     [Fact]
-    public void EnumMatchingCaseOnlyFailsWithTheParsersError()
-    {
-        Assert.Throws<ArgumentException>(() => Doc().ReadEnum<Fruit>("fruit", false));
-    }
+    public void EnumMatchingCaseOnlyFailsWithTheParsersError() => Assert.Throws<ArgumentException>(() => Doc().ReadEnum<Fruit>("fruit", false));
 
     [Fact]
     public void NestedReadsHandBackTheStoredObjectsThemselves()

@@ -35,10 +35,7 @@ public sealed class LayerMaskExtensionsTests : IDisposable
     [InlineData(0, -1)]
     [InlineData(-1, 0)]
     [InlineData(0x0F, ~0x0F)]
-    public void InverseFlipsEveryBit(int mask, int expected)
-    {
-        Assert.Equal(expected, new LayerMask(mask).Inverse().Value);
-    }
+    public void InverseFlipsEveryBit(int mask, int expected) => Assert.Equal(expected, new LayerMask(mask).Inverse().Value);
 
     [Theory]
     [InlineData(0, new[] { "Car" }, 1 << 8, 0)]
@@ -58,10 +55,7 @@ public sealed class LayerMaskExtensionsTests : IDisposable
     [InlineData(0x21, "|", "Default|UI")]
     [InlineData(0, ", ", "")]
     [InlineData((1 << 8) | (1 << 3) | (1 << 10), ", ", "Car, Collectible")]
-    public void MaskToStringJoinsTheNamedLayersInOrder(int mask, string delimiter, string expected)
-    {
-        Assert.Equal(expected, new LayerMask(mask).MaskToString(delimiter));
-    }
+    public void MaskToStringJoinsTheNamedLayersInOrder(int mask, string delimiter, string expected) => Assert.Equal(expected, new LayerMask(mask).MaskToString(delimiter));
 
     [Fact]
     public void MaskToStringDefaultsToACommaAndASpace()

@@ -13,10 +13,7 @@ public class StringAndDateTimeExtensionsTests
     [InlineData("", "x", "")]
     [InlineData(null, "x", null)]
     [InlineData("Case", "case", "Case")]
-    public void RemoveDropsEveryOrdinalOccurrenceInOnePass(string? source, string? remove, string? expected)
-    {
-        Assert.Equal(expected, source.Remove(remove));
-    }
+    public void RemoveDropsEveryOrdinalOccurrenceInOnePass(string? source, string? remove, string? expected) => Assert.Equal(expected, source.Remove(remove));
 
     [Theory]
     [InlineData(0u, 1970, 1, 1, 0, 0, 0)]

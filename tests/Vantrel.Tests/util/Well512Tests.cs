@@ -6,7 +6,7 @@ public class Well512Tests
 {
     private static uint[] Words1To16()
     {
-        var words = new uint[16];
+        uint[] words = new uint[16];
         for (int k = 0; k < 16; k++)
         {
             words[k] = (uint)(k + 1);
@@ -131,16 +131,13 @@ public class Well512Tests
     [InlineData(0xFFFF_FF80u, 1f)]
     [InlineData(0xFFFF_FFFFu, 1f)]
     [InlineData(0xFFFF_FF7Fu, 0.99999994f)]
-    public void WordsMapToFloatsByRoundingThenScaling(uint word, float expected)
-    {
-        Assert.Equal(expected, Well512.WordToFloat(word));
-    }
+    public void WordsMapToFloatsByRoundingThenScaling(uint word, float expected) => Assert.Equal(expected, Well512.WordToFloat(word));
 
     [Fact]
     public void NextIntReadsTheAllOnesWordAsMinusOne()
     {
         // With every other word 0 the step returns e ^ (e << 2) of word 15, all ones for 0x33333333.
-        var words = new uint[16];
+        uint[] words = new uint[16];
         words[15] = 0x33333333;
         var random = new Well512(0);
         random.SetState(words, 0);
@@ -156,26 +153,20 @@ public class Well512Tests
     [InlineData(-5, 5, 0.05f, -4)]
     [InlineData(-5, 5, 0.55f, 0)]
     [InlineData(10, 0, 0.25f, 7)]
-    public void IntegerRangeTruncatesTowardZero(int min, int max, float draw, int expected)
-    {
-        Assert.Equal(expected, Well512.ScaleToInt(min, max, draw));
-    }
+    public void IntegerRangeTruncatesTowardZero(int min, int max, float draw, int expected) => Assert.Equal(expected, Well512.ScaleToInt(min, max, draw));
 
     [Theory]
     [InlineData(0u, 10u, 1f, 10u)]
     [InlineData(0u, 10u, 0.99999994f, 9u)]
     [InlineData(10u, 0u, 1f, 0u)]
     [InlineData(4_000_000_000u, 4_294_967_295u, 0f, 4_000_000_000u)]
-    public void UnsignedRangeTruncatesAndStopsAtZero(uint min, uint max, float draw, uint expected)
-    {
-        Assert.Equal(expected, Well512.ScaleToUint(min, max, draw));
-    }
+    public void UnsignedRangeTruncatesAndStopsAtZero(uint min, uint max, float draw, uint expected) => Assert.Equal(expected, Well512.ScaleToUint(min, max, draw));
 
     [Fact]
     public void IntegerRangeOfZeroToTenStaysBelowTenForOrdinaryDraws()
     {
         var random = new Well512(99);
-        var seen = new bool[11];
+        bool[] seen = new bool[11];
         for (int i = 0; i < 10_000; i++)
         {
             int value = random.Range(0, 10);

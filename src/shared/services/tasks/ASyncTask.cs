@@ -22,7 +22,7 @@ public class ASyncTask : Task
 
     public sealed override void Start()
     {
-        TaskService service = TaskService.Registered();
+        var service = TaskService.Registered();
         service.GetASyncBehaviour().StartRoutine(service.Controller.ASyncUpdate(this));
     }
 

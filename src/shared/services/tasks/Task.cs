@@ -71,7 +71,7 @@ public class Task
 
     public string GetTag() => taskTag;
 
-    /// <summary>Seconds of engine time since <see cref="Start"/>; 0 while not started, growing after the finish.</summary>
+    /// <summary>Seconds of engine time since <see cref="Start()"/>; 0 while not started, growing after the finish.</summary>
     public float GetTimeSinceStarted() => status == Status.NotStarted ? 0f : Time.Now - startTime;
 
     protected virtual TaskCallbackData CreateCallbackData() => new(this);

@@ -99,11 +99,11 @@ public static class DictionaryExtensions
     }
 
     /// <summary>The stored value; default when the key is absent.</summary>
-    public static T? TryGetValue<K, T>(this IDictionary<K, T> dict, K name) =>
+    public static T? TryGetValue<TKey, T>(this IDictionary<TKey, T> dict, TKey name) =>
         dict.TryGetValue(name, out T? value) ? value : default;
 
-    public static Dictionary<K, V> CreateDictionaryWithKeypair<K, V>(K key, V value)
-        where K : notnull =>
+    public static Dictionary<TKey, TValue> CreateDictionaryWithKeypair<TKey, TValue>(TKey key, TValue value)
+        where TKey : notnull =>
         new() { { key, value } };
 
     private static T Required<T>(IDictionary<string, object?> dict, string name, string kind)
