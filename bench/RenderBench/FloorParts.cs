@@ -27,7 +27,7 @@ internal static unsafe class FloorParts
         ("window library's clear (colour, depth)", static () => Raylib.ClearBackground(Background)),
     ];
 
-    private static delegate* unmanaged[Cdecl]<uint, void> s_clear;
+    private static delegate* unmanaged[Cdecl]<uint, void> GlClear;
 
     public static int Run(BenchOptions options)
     {
@@ -36,7 +36,7 @@ internal static unsafe class FloorParts
             Console.Error.WriteLine("render-bench: the system's GL library (libGL.so.1) or its glClear was not found.");
             return 1;
         }
-        s_clear = (delegate* unmanaged[Cdecl]<uint, void>)clear;
+        GlClear = (delegate* unmanaged[Cdecl]<uint, void>)clear;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, "render-bench floor parts");
         if (!Raylib.IsWindowReady())
@@ -106,6 +106,6 @@ internal static unsafe class FloorParts
     private static void Clear(uint mask)
     {
         Rlgl.ClearColor(Background.R, Background.G, Background.B, Background.A);
-        s_clear(mask);
+        GlClear(mask);
     }
 }

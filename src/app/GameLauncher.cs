@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
-using Engine;
 using Desktop;
+using Engine;
 
 namespace Duneglide;
 
@@ -67,10 +67,7 @@ internal static class GameLauncher
     }
 
     /// <summary>What recordings made with this build and this content are stamped with.</summary>
-    public static ReplayIdentity Identity(string contentFolder, string scene)
-    {
-        return new ReplayIdentity(Version, ContentHash.Of(contentFolder), scene);
-    }
+    public static ReplayIdentity Identity(string contentFolder, string scene) => new ReplayIdentity(Version, ContentHash.Of(contentFolder), scene);
 
     private static string? OutputProblem(LaunchOptions options) =>
         options.Screenshot is null ? null : StartupChecks.OutputFileProblem(options.Screenshot, "--screenshot");
@@ -110,7 +107,7 @@ internal static class GameLauncher
             // Opening the window and its GL context is most of the wait for the first frame; the content
             // is read and the scene built on another thread meanwhile. Until the window has waited for that,
             // it reads nothing of the runtime but the player's options, loaded already.
-            Task loading = Task.Run(() => Prepare(runtime, library, scene, dataDir));
+            var loading = Task.Run(() => Prepare(runtime, library, scene, dataDir));
             return DesktopHost.Run(runtime, new WindowOptions
             {
                 Width = options.Width,

@@ -41,9 +41,28 @@ public static class DesktopHost
             FontLibrary.PrepareDefault(options.ContentFolder);
             window = GameWindow.Open(open, !options.IgnoreFramePacing && stored.VSync, out problem, position);
         }
-        finally
+        catch
         {
-            // The loading uses the runtime: it is over, one way or the other, before this returns.
+            EndLoading();
+            throw;
+        }
+        EndLoading();
+        if (window is null)
+        {
+            FontLibrary.DiscardPrepared();
+            presses.GetAwaiter().GetResult()?.Dispose();
+            Console.Error.WriteLine($"{options.Title}: cannot open a window: {problem}. Run with --headless --frames N to play without one.");
+            return 1;
+        }
+        using (window)
+        {
+            return RunOpen(runtime, window, open, remember, stored, new RaylibInput(presses.GetAwaiter().GetResult()));
+        }
+
+        // The loading uses the runtime: it is over, one way or the other, before this returns; when it failed,
+        // its failure is the one reported.
+        void EndLoading()
+        {
             try
             {
                 loading?.GetAwaiter().GetResult();
@@ -56,24 +75,13 @@ public static class DesktopHost
                 throw;
             }
         }
-        if (window is null)
-        {
-            FontLibrary.DiscardPrepared();
-            presses.GetAwaiter().GetResult()?.Dispose();
-            Console.Error.WriteLine($"{options.Title}: cannot open a window: {problem}. Run with --headless --frames N to play without one.");
-            return 1;
-        }
-        using (window)
-        {
-            return RunOpen(runtime, window, open, remember, stored, new RaylibInput(presses.GetAwaiter().GetResult()));
-        }
     }
 
     private static int RunOpen(Runtime runtime, GameWindow window, WindowOptions open, bool remember, OptionsFile stored, RaylibInput input)
     {
         int code;
         // The sound device opens beside the first frames; they are silent until it and the sounds are ready.
-        using (AudioDevice audio = AudioDevice.OpenInBackground())
+        using (var audio = AudioDevice.OpenInBackground())
         using (var session = new WindowSession(runtime, window, open, remember, audio, input))
         {
             code = session.Run();

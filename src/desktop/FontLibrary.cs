@@ -19,7 +19,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
 
     // The default font's atlas being drawn for the window about to open, by the font file it is of.
-    private static Prepared? s_prepared;
+    private static Prepared? PreparedDefault;
 
     private readonly string? _root;
     private readonly Dictionary<string, FontFace> _byPath = new(StringComparer.Ordinal);
@@ -106,14 +106,14 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (contentFolder is not null)
         {
             string file = Path.Combine(contentFolder, DefaultFontPath);
-            s_prepared = new Prepared(file, Task.Run(() => FontRaster.Make(file)));
+            PreparedDefault = new Prepared(file, Task.Run(() => FontRaster.Make(file)));
         }
     }
 
     /// <summary>Frees an atlas prepared for a window that never came to load it.</summary>
     public static void DiscardPrepared()
     {
-        if (Interlocked.Exchange(ref s_prepared, null) is { } left && left.Raster.GetAwaiter().GetResult() is { } raster)
+        if (Interlocked.Exchange(ref PreparedDefault, null) is { } left && left.Raster.GetAwaiter().GetResult() is { } raster)
         {
             raster.Free();
         }
@@ -121,9 +121,9 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     private static FontRaster? TakePrepared(string file)
     {
-        if (s_prepared is { } prepared && prepared.File == file)
+        if (PreparedDefault is { } prepared && prepared.File == file)
         {
-            s_prepared = null;
+            PreparedDefault = null;
             return prepared.Raster.GetAwaiter().GetResult();
         }
         return null;
@@ -135,7 +135,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// </summary>
     internal static int[] Codepoints()
     {
-        var codepoints = new int[95 + 96 + Punctuation.Length];
+        int[] codepoints = new int[95 + 96 + Punctuation.Length];
         for (int i = 0; i < 95; i++)
         {
             codepoints[i] = 32 + i;

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 

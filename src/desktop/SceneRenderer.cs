@@ -1,11 +1,11 @@
+using System.Numerics;
 using Engine;
-using Transform = Engine.Transform;
-using Mesh = Engine.Mesh;
+using Raylib_cs;
 using BlendMode = Engine.BlendMode;
 using Material = Engine.Material;
-using System.Numerics;
-using Raylib_cs;
+using Mesh = Engine.Mesh;
 using RBlendMode = Raylib_cs.BlendMode;
+using Transform = Engine.Transform;
 
 namespace Desktop;
 

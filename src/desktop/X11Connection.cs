@@ -62,7 +62,7 @@ internal sealed partial class X11Connection : IDisposable
         }
         try
         {
-            XInitThreads();
+            _ = XInitThreads();
         }
         catch (DllNotFoundException)
         {

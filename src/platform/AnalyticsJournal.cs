@@ -189,7 +189,7 @@ public static class AnalyticsJournal
         {
             case null:
                 break;
-            case AnalyticsParameters typed:
+            case AnalyticsParameterDictionary typed:
                 for (int i = 0; i < typed.Count; i++)
                 {
                     slot.Add(typed.KeyAt(i), typed.ValueAt(i));

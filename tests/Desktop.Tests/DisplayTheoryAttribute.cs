@@ -1,5 +1,3 @@
-using Duneglide.Testing;
-
 namespace Desktop.Tests;
 
 /// <summary>A table of window cases: reported as skipped, with the reason, where no display can be reached; elsewhere its project takes the display in turn with the other test projects.</summary>

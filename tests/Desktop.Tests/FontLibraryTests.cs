@@ -1,4 +1,3 @@
-using Duneglide.Testing;
 using Raylib_cs;
 
 namespace Desktop.Tests;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Duneglide.Testing;
 using Engine;
 
 namespace Desktop.Tests;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Duneglide.Testing;
 using Engine;
 using Raylib_cs;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Duneglide.Testing;
 using Engine;
 
 namespace Desktop.Tests;

@@ -1,7 +1,5 @@
-using Duneglide.Testing;
 using System.Numerics;
 using Engine;
-using Desktop;
 
 namespace Desktop.Tests;
 
@@ -52,9 +50,7 @@ internal sealed class TestWorld : TestRuntime
 
     /// <summary>Runs the window at a fixed frame time for <paramref name="frames"/> frames.</summary>
     public int RunWindow(int frames, Action<int>? afterFrame = null, IInputSource? input = null, int width = 1280, int height = 720,
-        string? screenshot = null, int? screenshotFrame = null, bool fullscreen = false, string? contentFolder = null)
-    {
-        return TestWindow.Run(Runtime, new WindowOptions
+        string? screenshot = null, int? screenshotFrame = null, bool fullscreen = false, string? contentFolder = null) => TestWindow.Run(Runtime, new WindowOptions
         {
             Width = width,
             Height = height,
@@ -67,7 +63,6 @@ internal sealed class TestWorld : TestRuntime
             ScreenshotFrame = screenshotFrame,
             ContentFolder = contentFolder ?? ContentFolder,
         });
-    }
 
     public static SceneObject AddMesh(Scene scene, string name, Mesh mesh, Vector3 position, Vector3 scale, Material material)
     {

@@ -1,5 +1,4 @@
 using Desktop;
-using Duneglide.Testing;
 
 namespace Game.Tests;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Engine;
-using Platform;
 using Platform.Attribution;
 using Platform.Crash;
 using Platform.Social;

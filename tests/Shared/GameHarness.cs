@@ -1,8 +1,9 @@
 using System.Numerics;
-using Duneglide.Testing;
 using Engine;
 using Vantrel;
 using Vantrel.Patterns.Observer;
+
+namespace Duneglide.Testing;
 
 /// <summary>
 /// A test runtime with the repository's content and the game's statics put back, reporting itself as the

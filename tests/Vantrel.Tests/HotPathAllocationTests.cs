@@ -68,7 +68,7 @@ public class HotPathAllocationTests
                 social = true,
                 socialSupportedEvents = new List<string> { "level_account" },
             });
-            var report = new AnalyticsParameters();
+            var report = new AnalyticsParameterDictionary();
             int run = 0;
             Action runEnd = () =>
             {

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? _current;
+    private static Runtime? CurrentRuntime;
 
     private readonly FastList<Component?> _frameHooks = new(256);
     private readonly FastList<Component?> _physicsHooks = new(64);
@@ -27,7 +27,7 @@ public sealed class Runtime : IDisposable
         _options = options ?? new RuntimeOptions();
         _runPhysicsHooks = RunPhysicsHooks;
         Logger = _options.Logger ?? Log.Process;
-        _current = this;
+        CurrentRuntime = this;
         DataPath = Engine.DataFolder.Resolve(_options.DataFolder);
         Settings = new SettingsFile(Path.Combine(DataPath, Engine.DataFolder.SettingsFileName));
         PlayerOptions = new OptionsFile(Path.Combine(DataPath, Engine.DataFolder.OptionsFileName));
@@ -44,13 +44,13 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>The runtime the static facades read; the most recently created one that is not disposed.</summary>
-    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime is running.");
+    public static Runtime Current => CurrentRuntime ?? throw new InvalidOperationException("No engine runtime is running.");
 
     /// <summary>True while some runtime is current.</summary>
-    public static bool HasCurrent => _current is not null;
+    public static bool HasCurrent => CurrentRuntime is not null;
 
     /// <summary>The current runtime or null, read once, for callers on other threads that must not race a dispose.</summary>
-    internal static Runtime? CurrentOrNull => _current;
+    internal static Runtime? CurrentOrNull => CurrentRuntime;
 
     /// <summary>Where this runtime's lines go (<see cref="Log"/> finds it): the one it was given, else the process's.</summary>
     public Logger Logger { get; }
@@ -145,7 +145,7 @@ public sealed class Runtime : IDisposable
         {
             throw new InvalidOperationException("Tick called from inside a frame.");
         }
-        _current = this;
+        CurrentRuntime = this;
         _inFrame = true;
         try
         {
@@ -176,7 +176,7 @@ public sealed class Runtime : IDisposable
         {
             throw new InvalidOperationException("Loads asked for during a frame happen at its end.");
         }
-        _current = this;
+        CurrentRuntime = this;
         Scenes.ProcessPending();
     }
 
@@ -192,9 +192,9 @@ public sealed class Runtime : IDisposable
         {
             (_locals[i] as IDisposable)?.Dispose();
         }
-        if (_current == this)
+        if (CurrentRuntime == this)
         {
-            _current = null;
+            CurrentRuntime = null;
         }
     }
 
@@ -393,7 +393,7 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    private void DestroyObject(SceneObject obj)
+    private static void DestroyObject(SceneObject obj)
     {
         MarkBeingDestroyed(obj.Transform);
         obj.RefreshLive();

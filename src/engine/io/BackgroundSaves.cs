@@ -10,7 +10,7 @@ internal static class BackgroundSaves
 {
     private static readonly Queue<IThreadPoolWorkItem> Pending = new(8);
     private static readonly object Gate = new();
-    private static Thread? _thread;
+    private static Thread? SaveThread;
 
     /// <summary>Runs <paramref name="save"/> on the saving thread after the saves queued before it.</summary>
     public static void Queue(IThreadPoolWorkItem save)
@@ -19,11 +19,11 @@ internal static class BackgroundSaves
         lock (Gate)
         {
             Pending.Enqueue(save);
-            if (_thread is null)
+            if (SaveThread is null)
             {
                 // A background thread: a save in flight is waited for by its owner, never by the thread's life.
-                _thread = new Thread(Run) { IsBackground = true, Name = "Background saves" };
-                _thread.Start();
+                SaveThread = new Thread(Run) { IsBackground = true, Name = "Background saves" };
+                SaveThread.Start();
             }
             Monitor.Pulse(Gate);
         }

@@ -9,19 +9,19 @@ public static class Log
 {
     // Like the current runtime, a pointer the facade reads: the state is the logger's. Until a launcher hands
     // in its own, lines go to stderr.
-    private static Logger _process = new();
+    private static Logger ProcessLogger = new();
 
     /// <summary>The process's logger: what a runtime made without one of its own logs to.</summary>
-    public static Logger Process => _process;
+    public static Logger Process => ProcessLogger;
 
     /// <summary>Makes <paramref name="logger"/> the process's logger and gives back the one it replaces.</summary>
     public static Logger Use(Logger logger)
     {
         ArgumentNullException.ThrowIfNull(logger);
-        return Interlocked.Exchange(ref _process, logger);
+        return Interlocked.Exchange(ref ProcessLogger, logger);
     }
 
-    private static Logger Target => Runtime.CurrentOrNull?.Logger ?? _process;
+    private static Logger Target => Runtime.CurrentOrNull?.Logger ?? ProcessLogger;
 
     /// <summary>The clock of the timestamps and of the repeat counting; tests set their own.</summary>
     internal static TimeProvider Clock

@@ -245,14 +245,14 @@ public sealed class Logger : IDisposable
     /// <summary>Builds "timestamp LEVEL message".</summary>
     internal static string FormatLine(string level, string message, DateTime utcNow)
     {
-        var line = new char[TimestampLength + 1 + level.Length + 1 + message.Length];
+        char[] line = new char[TimestampLength + 1 + level.Length + 1 + message.Length];
         FillLine(line, level, message, utcNow);
         return new string(line);
     }
 
     private static void FillLine(Span<char> span, string level, ReadOnlySpan<char> message, DateTime utcNow)
     {
-        utcNow.TryFormat(span, out var written, TimestampFormat, System.Globalization.CultureInfo.InvariantCulture);
+        utcNow.TryFormat(span, out int written, TimestampFormat, System.Globalization.CultureInfo.InvariantCulture);
         span[written++] = ' ';
         level.CopyTo(span[written..]);
         written += level.Length;

@@ -11,12 +11,12 @@ namespace Engine;
 /// </summary>
 public static partial class NativeHeap
 {
-    private static bool _unavailable = !OperatingSystem.IsLinux();
+    private static bool Unavailable = !OperatingSystem.IsLinux();
 
     /// <summary>Hands the allocator's free pages back to the system; a few milliseconds, so off the game's frame.</summary>
     public static void GiveBackFreePages()
     {
-        if (_unavailable)
+        if (Unavailable)
         {
             return;
         }
@@ -27,7 +27,7 @@ public static partial class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Another C library (musl): it gives memory back on its own.
-            _unavailable = true;
+            Unavailable = true;
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text.Json;
 
 namespace Engine;
@@ -57,14 +56,14 @@ public sealed class SettingsFile : IThreadPoolWorkItem
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _values.TryGetValue(key, out var value) ? value : defaultValue;
+        return _values.TryGetValue(key, out int value) ? value : defaultValue;
     }
 
     /// <summary>Sets <paramref name="key"/> in memory; <see cref="Save"/> stores it.</summary>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old == value)
+        if (_values.TryGetValue(key, out int old) && old == value)
         {
             return;
         }
@@ -260,7 +259,7 @@ public sealed class SettingsFile : IThreadPoolWorkItem
             }
             return;
         }
-        var problem = SettingsFileFormat.TryRead(bytes, _values);
+        string? problem = SettingsFileFormat.TryRead(bytes, _values);
         if (problem is not null)
         {
             KeepAside(problem);

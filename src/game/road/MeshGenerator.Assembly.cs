@@ -131,7 +131,7 @@ public sealed partial class MeshGenerator
         }
         var template = cubes[n - 1];
         var templateVertices = template.vertices;
-        var templateTriangles = template.triangles;
+        int[]? templateTriangles = template.triangles;
         var templateUvs = template.uvs;
         if (templateVertices == null || templateTriangles == null || templateUvs == null)
         {
@@ -347,10 +347,7 @@ public sealed partial class MeshGenerator
         return (height * 0.5f + y) / height;
     }
 
-    private void CreateMeshColliderAttributesForComplexFace()
-    {
-        RoadGeometry.BuildBand(Points, Cubes, Vector2.Zero, ColliderDepth);
-    }
+    private void CreateMeshColliderAttributesForComplexFace() => RoadGeometry.BuildBand(Points, Cubes, Vector2.Zero, ColliderDepth);
 
     private void CreateMeshFromAttributes()
     {

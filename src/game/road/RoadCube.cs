@@ -28,7 +28,7 @@ internal sealed class RoadCube
         isFrozen = false;
         shouldFreeze = false;
         assembled = false;
-        if (PreBakedCubeTemplates.TryGet(face, out var templateVertices, out var templateTriangles, out var templateUvs))
+        if (PreBakedCubeTemplates.TryGet(face, out var templateVertices, out int[]? templateTriangles, out var templateUvs))
         {
             vertices = templateVertices;
             triangles = templateTriangles;

@@ -6,8 +6,8 @@ using Vantrel;
 public sealed partial class GameManager
 {
     // The parameter maps are refilled for each report, numbers unboxed; the journal copies what it is given.
-    private readonly AnalyticsParameters _levelReport = new(4);
-    private readonly AnalyticsParameters _sessionReport = new(3);
+    private readonly AnalyticsParameterDictionary _levelReport = new(4);
+    private readonly AnalyticsParameterDictionary _sessionReport = new(3);
     private string? _storeName;
 
     // The platform's name, looked up once: naming an enum value may allocate.

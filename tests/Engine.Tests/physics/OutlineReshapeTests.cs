@@ -7,7 +7,7 @@ namespace Engine.Tests;
 
 // An outline changed from frame to frame the way the road changes it: points dropped behind, laid ahead,
 // the newest ones moved about, now and then a straight stretch. Its fixtures are reshaped in place.
-public class OutlineReshapeTests : IDisposable
+public sealed class OutlineReshapeTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 

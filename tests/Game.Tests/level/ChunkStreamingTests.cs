@@ -115,8 +115,8 @@ public class ChunkStreamingTests
         var pool = LevelWorld.Pool(templates);
         var streamer = LevelWorld.Streamer(pool, templates, [], [], minNormal: 1000, maxNormal: 1000);
         var chunks = Fields.Get<List<Chunk>>(streamer, "_chunks");
-        var lastX = pool.Select(o => o.Transform.Position.X).ToArray();
-        var wasActive = pool.Select(o => o.ActiveSelf).ToArray();
+        float[] lastX = pool.Select(o => o.Transform.Position.X).ToArray();
+        bool[] wasActive = pool.Select(o => o.ActiveSelf).ToArray();
 
         int lays = 0;
         world.Frames(1);

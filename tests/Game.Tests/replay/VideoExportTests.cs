@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Duneglide.Testing;
 using Desktop;
+
+namespace Game.Tests.Replays;
 
 /// <summary>
 /// <c>--replay FILE --video OUT</c> in a real process: the file's streams as ffprobe reads them, a decoded frame
@@ -102,7 +103,7 @@ public sealed class VideoExportTests : IDisposable
             before.AppendLine(line);
         }
         Assert.True(line is not null, $"no progress before the end: {before}");
-        using (Process kill = Process.Start("kill", [StopSignal(), process.Id.ToString(CultureInfo.InvariantCulture)]))
+        using (var kill = Process.Start("kill", [StopSignal(), process.Id.ToString(CultureInfo.InvariantCulture)]))
         {
             kill.WaitForExit();
         }
@@ -132,7 +133,7 @@ public sealed class VideoExportTests : IDisposable
     // The window's picture of the replay at a video frame: the game frame nearest its time, as the export picks it.
     private static byte[] WindowPicture(Replay replay, int videoFrame)
     {
-        var rgb = new byte[Width * Height * 3];
+        byte[] rgb = new byte[Width * Height * 3];
         using (var h = ReplayRig.HarnessFor(replay))
         {
             Runtime runtime = h.Runtime;
@@ -195,7 +196,7 @@ public sealed class VideoExportTests : IDisposable
     private static JsonElement[] Probe(string video)
     {
         string json = Tool("ffprobe", ["-v", "error", "-count_frames", "-show_streams", "-of", "json", video]);
-        using JsonDocument doc = JsonDocument.Parse(json);
+        using var doc = JsonDocument.Parse(json);
         return doc.RootElement.GetProperty("streams").EnumerateArray().Select(s => s.Clone()).ToArray();
     }
 

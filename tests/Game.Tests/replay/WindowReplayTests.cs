@@ -1,5 +1,4 @@
 using Desktop;
-using Duneglide.Testing;
 using Game.Tests.Level;
 
 namespace Game.Tests.Replays;

@@ -1,5 +1,3 @@
-using Game.Tests;
-
 namespace Game.Tests.Session;
 
 /// <summary>The autoplay strategies and the playtest that records how their runs end.</summary>

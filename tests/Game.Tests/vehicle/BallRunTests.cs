@@ -1,5 +1,3 @@
-using Game.Tests.Road;
-
 namespace Game.Tests.Vehicle;
 
 /// <summary>The road and the ball in the game scene, driven by the scripted pointer.</summary>

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Game.Tests.Road;
 
 namespace Game.Tests.Vehicle;
 

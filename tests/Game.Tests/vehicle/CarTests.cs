@@ -1,5 +1,3 @@
-using Game.Tests.Road;
-
 namespace Game.Tests.Vehicle;
 
 public class CarTests

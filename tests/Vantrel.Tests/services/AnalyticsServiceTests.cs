@@ -161,7 +161,7 @@ public sealed class AnalyticsServiceTests : IDisposable
         var service = new AnalyticsService(GameConfig());
         Dictionary<string, object?> boxed = Counters();
         boxed["score"] = 41.5f;
-        var unboxed = new AnalyticsParameters();
+        var unboxed = new AnalyticsParameterDictionary();
         unboxed.Set("store", "LinuxPlayer");
         unboxed.Set("session_counter", 3);
         unboxed.Set("level_counter", 12);

@@ -10,12 +10,12 @@ namespace Platform;
 /// boxes nothing. Read as a map (by the analytics stand-ins' readers) it gives the same values a map of
 /// boxed values would.
 /// </summary>
-public sealed class AnalyticsParameters : IReadOnlyDictionary<string, object?>
+public sealed class AnalyticsParameterDictionary : IReadOnlyDictionary<string, object?>
 {
     private readonly List<string> _keys;
     private readonly List<AnalyticsValue> _values;
 
-    public AnalyticsParameters(int capacity = 4)
+    public AnalyticsParameterDictionary(int capacity = 4)
     {
         _keys = new List<string>(capacity);
         _values = new List<AnalyticsValue>(capacity);
