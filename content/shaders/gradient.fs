@@ -2,7 +2,6 @@
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
-in float fragShade;
 
 uniform sampler2D texture0;
 uniform vec4 _ColorTop;
@@ -30,5 +29,5 @@ void main()
 #else
     vec4 color = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * fragColor * gradient(fragTexCoord.y);
 #endif
-    finalColor = vec4(color.rgb * fragShade, color.a);
+    finalColor = color;
 }

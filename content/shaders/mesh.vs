@@ -14,16 +14,18 @@ uniform vec3 lightDirection;
 uniform float ambient;
 
 out vec2 fragTexCoord;
+// The vertex colour with the light already applied to its red, green and blue: one value fewer for the
+// rasteriser to carry to every pixel. Where either is the same at a triangle's three corners (a flat face,
+// or a mesh of one colour) the product across it is what the two multiplied per pixel would give.
 out vec4 fragColor;
-out float fragShade;
 
 void main()
 {
     fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
     vec3 normal = mat3(normalMatrix) * vertexNormal;
     float len = length(normal);
     // A mesh without normals arrives with zero vectors, which means "unlit".
-    fragShade = len < 1e-4 ? 1.0 : ambient + (1.0 - ambient) * max(dot(normal / len, lightDirection), 0.0);
+    float shade = len < 1e-4 ? 1.0 : ambient + (1.0 - ambient) * max(dot(normal / len, lightDirection), 0.0);
+    fragColor = vec4(vertexColor.rgb * shade, vertexColor.a);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
