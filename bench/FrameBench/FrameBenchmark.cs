@@ -46,6 +46,7 @@ internal sealed unsafe class FrameBenchmark : IDisposable
     private double* _frameMs;
     private double* _frameCpuMs;
     private long* _frameBytes;
+    private long _frameBytesSoFar;
 
     public FrameBenchmark(Runtime runtime, int frames)
     {
@@ -86,6 +87,7 @@ internal sealed unsafe class FrameBenchmark : IDisposable
             long end = Stopwatch.GetTimestamp();
             _frameCpuMs[i] = (ThreadCpu.Nanoseconds() - cpuStart) / 1e6;
             _frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            _frameBytesSoFar += _frameBytes[i];
             _frameMs[i] = (end - start) * ticksToMs;
             int frame = i + 1;
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();
@@ -115,7 +117,8 @@ internal sealed unsafe class FrameBenchmark : IDisposable
                 Report(process, frame, warmingUp: warming);
                 if (!warming)
                 {
-                    peakWorkingSet = Math.Max(peakWorkingSet, process.PeakWorkingSet64);
+                    long peak = ProcessMemory.Resident().Peak;
+                    peakWorkingSet = Math.Max(peakWorkingSet, peak >= 0 ? peak : process.PeakWorkingSet64);
                 }
             }
         }
@@ -186,8 +189,12 @@ internal sealed unsafe class FrameBenchmark : IDisposable
         // would catch a replay's compressor buffers (several megabytes, freed when it is done) more often than not.
         _runtime.Recorder.WaitForSave();
         _runtime.Settings.WaitForWrite();
-        process.Refresh();
-        long workingSet = process.WorkingSet64;
+        var (workingSet, _, anonymous, file) = ProcessMemory.Resident();
+        if (workingSet < 0)
+        {
+            process.Refresh();
+            workingSet = process.WorkingSet64;
+        }
         if (_runtime.Now >= GrowthFromSeconds - 0.5f)
         {
             _workingSetAtFiveMinutes ??= workingSet;
@@ -195,13 +202,13 @@ internal sealed unsafe class FrameBenchmark : IDisposable
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: frame {frame}{(warmingUp ? " (warm-up)" : "")}, game time {_runtime.Now:0} s, working set {workingSet / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({CommittedAtLastCollection()}), methods compiled {System.Runtime.JitInfo.GetCompiledMethodCount()}, collections {GC.CollectionCount(0) - _gen0AtStart}/{GC.CollectionCount(1) - _gen1AtStart}/{GC.CollectionCount(2) - _gen2AtStart}, scene objects {_runtime.CountSceneObjects()}"));
-        // Where the rest of the memory is: the managed heap of every thread (the pool threads that save replays
-        // included), what the collector keeps besides live objects, the native allocator, and the replay recording.
-        var (anonymous, file) = ProcessMemory.Resident();
+        // Where the rest of the memory is: the managed heap of every thread (the thread that saves replays
+        // included; the game's own frames apart from this benchmark's lines), what the collector keeps besides
+        // live objects, the native allocator, and the replay recording.
         var (nativeInUse, nativeFree) = ProcessMemory.NativeAllocator();
         var gc = GC.GetGCMemoryInfo();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench:   memory: resident anonymous {Mb(anonymous)} MB, file-backed {Mb(file)} MB; allocated by all threads {Mb(GC.GetTotalAllocatedBytes())} MB (this thread {Mb(GC.GetAllocatedBytesForCurrentThread())} MB); at the last collection heap {Mb(gc.HeapSizeBytes)} MB, fragmented {Mb(gc.FragmentedBytes)} MB, committed {Mb(gc.TotalCommittedBytes)} MB; native allocator in use {Mb(nativeInUse)} MB, held free {Mb(nativeFree)} MB; replay frames {_runtime.Recorder.FrameBytes / 1024.0:0.0} KB in {_runtime.Recorder.FrameBufferBytes / 1024.0:0.0} KB"));
+            $"bench:   memory: resident anonymous {Mb(anonymous)} MB, file-backed {Mb(file)} MB; allocated by all threads {Mb(GC.GetTotalAllocatedBytes())} MB (the game's frames {Mb(_frameBytesSoFar)} MB); at the last collection heap {Mb(gc.HeapSizeBytes)} MB, fragmented {Mb(gc.FragmentedBytes)} MB, committed {Mb(gc.TotalCommittedBytes)} MB; native allocator in use {Mb(nativeInUse)} MB, held free {Mb(nativeFree)} MB; replay frames {_runtime.Recorder.FrameBytes / 1024.0:0.0} KB in {_runtime.Recorder.FrameBufferBytes / 1024.0:0.0} KB"));
     }
 
     private static string Mb(long bytes) => bytes < 0 ? "?" : (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);

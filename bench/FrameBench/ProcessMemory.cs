@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace FrameBench;
@@ -13,29 +12,46 @@ internal static partial class ProcessMemory
 {
     private static readonly bool MallocInfoAvailable = ProbeMallocInfo();
 
-    /// <summary>Resident anonymous and file-backed bytes, from the process's status.</summary>
-    public static (long Anonymous, long File) Resident()
+    // The process's status is read into one buffer made once, through a handle kept open, and its numbers
+    // parsed in place: a reading every minute of an hour's run must not itself fill the heap it measures
+    // (the process object's own reading made some 40 KB of strings each time).
+    private static readonly byte[] StatusBytes = new byte[8192];
+    private static FileStream? _status;
+
+    /// <summary>The resident set (the working set), its peak, and its anonymous and file-backed parts, in bytes; -1 each where unknown.</summary>
+    public static (long WorkingSet, long Peak, long Anonymous, long File) Resident()
     {
-        long anonymous = -1, file = -1;
+        int length;
         try
         {
-            foreach (string line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
-                {
-                    anonymous = Kilobytes(line);
-                }
-                else if (line.StartsWith("RssFile:", StringComparison.Ordinal))
-                {
-                    file = Kilobytes(line);
-                }
-            }
+            _status ??= new FileStream("/proc/self/status", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            length = RandomAccess.Read(_status.SafeFileHandle, StatusBytes, 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (-1, -1);
+            return (-1, -1, -1, -1);
         }
-        return (anonymous, file);
+        ReadOnlySpan<byte> text = StatusBytes.AsSpan(0, length);
+        return (Field(text, "VmRSS:"u8), Field(text, "VmHWM:"u8), Field(text, "RssAnon:"u8), Field(text, "RssFile:"u8));
+    }
+
+    // "Name:   1234 kB" as bytes.
+    private static long Field(ReadOnlySpan<byte> text, ReadOnlySpan<byte> name)
+    {
+        int at = text.IndexOf(name);
+        if (at < 0)
+        {
+            return -1;
+        }
+        ReadOnlySpan<byte> rest = text[(at + name.Length)..].TrimStart(" \t"u8);
+        long kb = 0;
+        int digits = 0;
+        while (digits < rest.Length && rest[digits] is >= (byte)'0' and <= (byte)'9')
+        {
+            kb = kb * 10 + (rest[digits] - '0');
+            digits++;
+        }
+        return digits == 0 ? -1 : kb * 1024;
     }
 
     /// <summary>Bytes the C allocator has handed out and not had back, and bytes it holds free; -1 each when unknown.</summary>
@@ -47,13 +63,6 @@ internal static partial class ProcessMemory
         }
         MallInfo2 info = mallinfo2();
         return ((long)(info.Uordblks + info.Hblkhd), (long)info.Fordblks);
-    }
-
-    private static long Kilobytes(string line)
-    {
-        ReadOnlySpan<char> value = line.AsSpan(line.IndexOf(':') + 1).Trim();
-        int space = value.IndexOf(' ');
-        return long.TryParse(space < 0 ? value : value[..space], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb) ? kb * 1024 : -1;
     }
 
     private static bool ProbeMallocInfo()
