@@ -73,10 +73,11 @@ internal static class CodeWarmer
         return rotation.W + sin + cos + System.Runtime.Intrinsics.Vector128.ToScalar(wide.Sin) + (float)System.Runtime.Intrinsics.Vector128.ToScalar(wideDouble.Cos) > float.MaxValue ? 1 : 0;
     }
 
-    // How far the walk follows calls out of the game's code: the generic code a method calls (a list of the
-    // game's own tuples, a span of its structs) and what that calls in turn are compiled for the types they
-    // are used with only when first called, which preparing the game's own methods does not reach.
-    private const int CalleeDepth = 2;
+    // How far the walk follows calls out of the game's code. The generic code a method calls (a list of the
+    // game's own tuples, a span of its structs) is compiled for the types it is used with only when first
+    // called, which preparing the game's own methods does not reach; the game's direct calls are enough to
+    // leave no compiling in play (going a level further found nothing more and cost 0.15 s at start-up).
+    private const int CalleeDepth = 1;
 
     // Prepares the constructed generic methods <paramref name="method"/> calls, and follows every call
     // down to the depth above, since non-generic library code may call generic code of its own.
