@@ -16,7 +16,7 @@ internal static partial class ProcessMemory
     // parsed in place: a reading every minute of an hour's run must not itself fill the heap it measures
     // (the process object's own reading made some 40 KB of strings each time).
     private static readonly byte[] StatusBytes = new byte[8192];
-    private static FileStream? _status;
+    private static FileStream? Status;
 
     /// <summary>The resident set (the working set), its peak, and its anonymous and file-backed parts, in bytes; -1 each where unknown.</summary>
     public static (long WorkingSet, long Peak, long Anonymous, long File) Resident()
@@ -24,8 +24,8 @@ internal static partial class ProcessMemory
         int length;
         try
         {
-            _status ??= new FileStream("/proc/self/status", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
-            length = RandomAccess.Read(_status.SafeFileHandle, StatusBytes, 0);
+            Status ??= new FileStream("/proc/self/status", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            length = RandomAccess.Read(Status.SafeFileHandle, StatusBytes, 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
