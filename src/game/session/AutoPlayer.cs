@@ -59,7 +59,7 @@ public sealed class AutoPlayer : IInputSource
     {
         _random = new System.Random(seed);
         _strategy = strategy;
-        _planner = strategy == Strategy.PLANNER ? new RoadPlanner() : null;
+        _planner = strategy == Strategy.PLANNER ? new RoadPlanner(seed) : null;
     }
 
     /// <summary>The strategies' names as the command line takes them.</summary>

@@ -2,15 +2,17 @@
 /// The planning player behind <see cref="AutoPlayer"/>: each frame it reads the level pieces in view ahead
 /// of the ball, tries every height it could steer the road's leading point towards, follows each one a
 /// second and a half ahead the way the road and the ball would move, and aims at the height that stays
-/// clear the longest, acting on it a reaction time later, as a player's hand follows the eye. It sees what
-/// a player sees (the road, the ball and the pieces in view), never the random source.
+/// clear the longest, acting on it a reaction time later, as a player's hand follows the eye. Like a
+/// player's hand it is not exact: each move misses its height by a share of the move, taken back as the
+/// eye sees it, and a held pointer trembles a little. It sees what a player sees (the road, the ball and
+/// the pieces in view) and draws its unsteadiness from its own seeded source, never the game's.
 /// </summary>
 internal sealed class RoadPlanner
 {
     private const float FrameTime = 1f / 60f;
     private const int LookAheadFrames = 96;
-    // A skilled player still needs about a fifth of a second to act on what comes into view.
-    private const int ReactionFrames = 12;
+    // A skilled player still needs about a quarter of a second to act on what comes into view.
+    private const int ReactionFrames = 15;
     // The heights tried run over the road's whole range in this many steps.
     private const int AimCount = 61;
     // A plan this many aim steps inside its lane is kept while it stays clear.
@@ -28,9 +30,16 @@ internal sealed class RoadPlanner
     // Room kept between the ball and a hazard, and the height of a face the ball still rolls onto.
     private const float HazardMargin = 0.45f;
     private const float StepUp = 0.2f;
-    private const float CeilingMargin = 0.15f;
+    private const float CeilingMargin = 0.45f;
     // Plans that stay clear within this distance of the best count as equally good.
     private const float SwitchGain = 0.6f;
+    // The hand does not hold the pointer exactly where the eye means it. A move lands off by a share of
+    // its length, in either direction, and the hand takes back that miss over about a third of a second as
+    // the eye sees it; held still, the pointer trembles a little about the aim.
+    private const float MoveMiss = 0.3f;
+    private const float MissTakenBack = 0.35f;
+    private const float Tremor = 0.2f;
+    private const float TremorWander = 0.5f;
 
     private readonly List<Chunk> _chunks = new();
     private readonly List<Collider2D> _colliders = new();
@@ -49,6 +58,16 @@ internal sealed class RoadPlanner
     private bool _primed;
     private float _lowestAim;
     private float _aimStep;
+    private readonly System.Random _hand;
+    private float _tremor;
+    private float _miss;
+    private float _lastActed = float.NaN;
+
+    /// <param name="seed">Seeds the hand's own unsteadiness, so a seeded game plays the same way every time.</param>
+    public RoadPlanner(int seed)
+    {
+        _hand = new System.Random(seed);
+    }
 
     /// <summary>Where to hold the pointer this frame; returns whether to hold it at all.</summary>
     public bool Steer(GameManager game, out float pixelY)
@@ -60,6 +79,8 @@ internal sealed class RoadPlanner
         if (car == null || camera == null || road == null || !car.SceneObject.ActiveSelf)
         {
             _primed = false;
+            _lastActed = float.NaN;
+            _miss = 0f;
             return false;
         }
         FindChunks(game);
@@ -77,9 +98,28 @@ internal sealed class RoadPlanner
         _lowestAim = road.MinHeight;
         _aimStep = MathF.Max(road.MaxHeight - road.MinHeight, 0f) / (AimCount - 1);
         _aim = ChooseAim(road, ball, speed);
-        pixelY = PixelOf(camera, React(_aim));
+        float acted = React(_aim);
+        pixelY = PixelOf(camera, acted + HandError(acted));
         return true;
     }
+
+    // Where the hand misses the height it moves to: a miss drawn at every new move, in proportion to the
+    // move, taken back over time, and a slow tremor on top. Drawn from the planner's own source only.
+    private float HandError(float acted)
+    {
+        if (!float.IsNaN(_lastActed) && MathF.Abs(acted - _lastActed) > _aimStep * 0.5f)
+        {
+            _miss += (acted - _lastActed) * MoveMiss * Gaussian();
+        }
+        _lastActed = acted;
+        _miss *= MathF.Exp(-FrameTime / MissTakenBack);
+        const float pull = FrameTime / TremorWander;
+        _tremor += -_tremor * pull + Tremor * MathF.Sqrt(2f * pull) * Gaussian();
+        return _miss + _tremor;
+    }
+
+    // A draw of about unit spread: the sum of three even draws, centred and scaled.
+    private float Gaussian() => (float)(_hand.NextDouble() + _hand.NextDouble() + _hand.NextDouble() - 1.5) * 2f;
 
     // The hand moves on what the eye saw a moment ago: the aim decided a reaction time back.
     private float React(float decided)
