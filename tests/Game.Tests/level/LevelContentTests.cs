@@ -49,6 +49,43 @@ public class LevelContentTests
     }
 
     [Fact]
+    public void EveryRampInTheLevelRisesFromUnderTheLowestRoadSoTheBallMeetsItFromAbove()
+    {
+        // A ramp whose foot stands inside the road's range wedges a ball that arrives level with the foot
+        // or under the slope: its surface switches on inside the ball. From below the lowest road, every
+        // ball arrives above it and rides it.
+        using var world = new LevelWorld();
+        var library = GameHarness.NewContentLibrary();
+        float lowestRoad = library.GetTemplate("road/Road").GetComponent<MeshGenerator>()!.MinHeight;
+        var pool = EngineObject.Instantiate(library.GetTemplate("level/ChunkPool"));
+        pool.SetActive(true);
+        foreach (var child in pool.Transform.Children)
+        {
+            child.SceneObject.SetActive(true);
+        }
+        world.Frames(1);
+
+        int ramps = 0;
+        foreach (var strip in pool.GetComponentsInChildren<PreBakedMeshGenerator>())
+        {
+            if (strip.GetComponent<PolygonCollider2D>() == null)
+            {
+                continue;
+            }
+            strip.GetSpan(out float from, out float to);
+            Assert.True(strip.TryGetSurfaceHeight(from, out float foot));
+            Assert.True(strip.TryGetSurfaceHeight(to, out float top));
+            if (top - foot < 2f)
+            {
+                continue;
+            }
+            ramps++;
+            Assert.True(foot < lowestRoad, $"{strip.Transform.Parent!.Parent!.Name}: a ramp's foot at {foot:F2} is above the lowest road {lowestRoad:F2}");
+        }
+        Assert.True(ramps >= 4);
+    }
+
+    [Fact]
     public void HazardsAreSolidPickupsAreTriggersAndStripsCarryTheirColliders()
     {
         using var world = new LevelWorld();
@@ -188,7 +225,7 @@ public class LevelContentTests
         Assert.True(Physics.Raycast(new Ray(new Vector3(0f, 10f, 0f), -Vector3.UnitY), out var hit, 100f, ground));
         Assert.Equal("Collider", hit.SceneObject!.Name);
         Assert.Equal(7.5f, hit.Distance, 2);
-        // The ramp rises from y = 0 at x = 18 to 4.8 at x = 30; the ball above it has switched its surface on.
+        // The ramp rises from y = -2.6 at x = 18 to 4.8 at x = 30; the ball above it has switched its surface on.
         Assert.True(Physics.Raycast(new Ray(new Vector3(24f, 10f, 0f), -Vector3.UnitY), out hit, 100f, ground));
         Assert.Equal("Surface", hit.SceneObject!.Name);
         Assert.InRange(hit.Distance, 6.5f, 9f);
