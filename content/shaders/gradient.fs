@@ -10,15 +10,13 @@ uniform vec4 _ColorBot;
 
 out vec4 finalColor;
 
-// v = 0 is the bottom colour, 0.5 the middle one, 1 the top one.
+// v = 0 is the bottom colour, 0.5 the middle one, 1 the top one. Without a branch: below the middle the
+// second step's weight is 0, above it the first step has reached the middle colour. A software rasteriser
+// shades several pixels at once and pays for both sides of a branch wherever they straddle the middle.
 vec4 gradient(float v)
 {
-    v = clamp(v, 0.0, 1.0);
-    if (v < 0.5)
-    {
-        return mix(_ColorBot, _ColorMid, v * 2.0);
-    }
-    return mix(_ColorMid, _ColorTop, (v - 0.5) * 2.0);
+    float t = clamp(v, 0.0, 1.0) * 2.0;
+    return mix(mix(_ColorBot, _ColorMid, min(t, 1.0)), _ColorTop, max(t - 1.0, 0.0));
 }
 
 // Images store their top row first, while the mesh v runs upwards.
