@@ -16,8 +16,8 @@ internal static class CommandLine
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window at a fixed 1/60 s per frame." };
     private static readonly Option<int> Frames = new("--frames") { Description = "Stop after this many frames (headless: required unless --replay).", HelpName = "N" };
     private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the shared random source.", HelpName = "S" };
-    private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings, log, analytics and crash reports.", HelpName = "DIR" };
-    private static readonly Option<string?> ContentDir = new("--content") { Description = "Folder of the game's content files.", HelpName = "DIR" };
+    private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings, options, log, analytics, crash reports and replays.", HelpName = "DIR" };
+    private static readonly Option<string?> ContentDir = new("--content") { Description = "Folder of the game's content files (default: beside the executable, else the repository's content/).", HelpName = "DIR" };
     private static readonly Option<string?> Scene = new("--scene") { Description = "Scene to start in (default SampleScene).", HelpName = "NAME" };
     private static readonly Option<string?> Autoplay = new("--autoplay")
     {
@@ -26,7 +26,7 @@ internal static class CommandLine
         Arity = ArgumentArity.ZeroOrOne,
     };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a frame as PNG.", HelpName = "FILE" };
-    private static readonly Option<int> ScreenshotFrame = new("--screenshot-frame") { Description = "Frame to save with --screenshot.", HelpName = "N" };
+    private static readonly Option<int> ScreenshotFrame = new("--screenshot-frame") { Description = "Frame to save with --screenshot (default: the last of --frames, else the first).", HelpName = "N" };
     private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels for this launch (default: as the window was last left, else 1280).", HelpName = "PX" };
     private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels for this launch (default: as the window was last left, else 720).", HelpName = "PX" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen for this launch." };
