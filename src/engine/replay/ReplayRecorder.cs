@@ -12,13 +12,14 @@ namespace Engine;
 /// </summary>
 public sealed class ReplayRecorder
 {
-    private const int InitialFrameBytes = 256 * 1024;
+    // Some forty minutes of play fit in the blocks made at the start; later ones are made ahead, off the game thread.
+    private const int FrameBlockBytes = 64 * 1024;
+    private const int InitialFrameBlocks = 4;
     private const int InitialCheckpoints = 4096;
     private const int InitialTrackPoints = 30 * 60 * 5;
 
     private readonly Runtime _runtime;
-    private byte[] _frames = [];
-    private int _frameBytes;
+    private FrameBuffer? _frames;
     private int _frameCount;
     private FrameCodec _codec;
     private readonly FastList<Checkpoint> _checkpoints = new(InitialCheckpoints);
@@ -57,10 +58,10 @@ public sealed class ReplayRecorder
     public int FrameCount => _frameCount;
 
     /// <summary>Bytes the packed frames take so far.</summary>
-    public int FrameBytes => _frameBytes;
+    public int FrameBytes => _frames?.Length ?? 0;
 
     /// <summary>Bytes set aside for the packed frames, used or not.</summary>
-    public int FrameBufferBytes => _frames.Length;
+    public int FrameBufferBytes => _frames?.Capacity ?? 0;
 
     /// <summary>Checkpoints taken so far, whether recording or playing.</summary>
     public ReadOnlySpan<Checkpoint> Checkpoints => new(_checkpoints.Buffer, 0, _checkpoints.Length);
@@ -87,7 +88,7 @@ public sealed class ReplayRecorder
         }
         Identity = identity;
         Folder = folder;
-        _frames = new byte[InitialFrameBytes];
+        _frames = new FrameBuffer(FrameBlockBytes, InitialFrameBlocks);
         _screenWidth = _runtime.ScreenWidth;
         _screenHeight = _runtime.ScreenHeight;
         _codec = new FrameCodec(_screenWidth, _screenHeight);
@@ -118,7 +119,7 @@ public sealed class ReplayRecorder
 
     internal void CaptureFrame(float deltaTime, InputState input)
     {
-        if (Identity is null)
+        if (_frames is null)
         {
             return;
         }
@@ -129,11 +130,17 @@ public sealed class ReplayRecorder
             ScreenWidth = _runtime.ScreenWidth,
             ScreenHeight = _runtime.ScreenHeight,
         };
-        if (_frameBytes + FrameCodec.MaxFrameBytes > _frames.Length)
+        Span<byte> free = _frames.Free;
+        if (free.Length >= FrameCodec.MaxFrameBytes)
         {
-            Array.Resize(ref _frames, _frames.Length * 2);
+            _frames.Advance(_codec.Encode(frame, free));
         }
-        _frameBytes += _codec.Encode(frame, _frames.AsSpan(_frameBytes));
+        else
+        {
+            // The block ends within this frame's reach: packed aside, then split across the two blocks.
+            Span<byte> packed = stackalloc byte[FrameCodec.MaxFrameBytes];
+            _frames.Write(packed[.._codec.Encode(frame, packed)]);
+        }
         _frameCount++;
     }
 
@@ -201,7 +208,7 @@ public sealed class ReplayRecorder
         _runOn = false;
         LastRunEndFrame = _runtime.FrameCount;
         LastRunScore = _pendingScore;
-        if (Identity is null)
+        if (Identity is null || _frames is null)
         {
             return;
         }
@@ -211,6 +218,6 @@ public sealed class ReplayRecorder
         }
         _lastReplay = null;
         _save.Begin(Identity, Folder, _runtime.Seed, _screenWidth, _screenHeight, LastRunScore, _lastRunTime, _frameCount,
-            _runStartFrame, _frames, _frameBytes, _checkpoints, _track.AsSpan(0, _trackCount));
+            _runStartFrame, _frames.Written, _checkpoints, _track.AsSpan(0, _trackCount));
     }
 }

@@ -19,8 +19,7 @@ internal sealed class ReplaySave : IThreadPoolWorkItem
     private ReplayFolder? _folder;
     private int _seed, _width, _height, _score, _frameCount, _runStartFrame;
     private float _length;
-    private byte[] _frames = [];
-    private int _frameBytes;
+    private FrameBlocks _frames = FrameBlocks.Empty;
     private Checkpoint[] _checkpoints = [];
     private int _checkpointCount;
     private Vector2[] _track = new Vector2[30 * 60 * 5];
@@ -41,7 +40,7 @@ internal sealed class ReplaySave : IThreadPoolWorkItem
 
     /// <summary>Starts saving a run; a save still in flight is finished first. Without a folder the run is only packed, here.</summary>
     public void Begin(ReplayIdentity identity, ReplayFolder? folder, int seed, int width, int height, int score, float length,
-        int frameCount, int runStartFrame, byte[] frames, int frameBytes, FastList<Checkpoint> checkpoints, ReadOnlySpan<Vector2> track)
+        int frameCount, int runStartFrame, FrameBlocks frames, FastList<Checkpoint> checkpoints, ReadOnlySpan<Vector2> track)
     {
         Wait();
         _identity = identity;
@@ -54,7 +53,6 @@ internal sealed class ReplaySave : IThreadPoolWorkItem
         _frameCount = frameCount;
         _runStartFrame = runStartFrame;
         _frames = frames;
-        _frameBytes = frameBytes;
         _checkpoints = checkpoints.Buffer;
         _checkpointCount = checkpoints.Length;
         if (_track.Length < track.Length)
@@ -112,5 +110,5 @@ internal sealed class ReplaySave : IThreadPoolWorkItem
 
     private ReadOnlySpan<byte> Pack() =>
         _writer.Write(_identity!, _seed, _width, _height, _score, _length, _frameCount, _runStartFrame,
-            _frames.AsSpan(0, _frameBytes), _checkpoints.AsSpan(0, _checkpointCount), _track.AsSpan(0, _trackCount), _length);
+            _frames, _checkpoints.AsSpan(0, _checkpointCount), _track.AsSpan(0, _trackCount), _length);
 }

@@ -28,11 +28,36 @@ internal sealed class ReplayWriter
     public ReadOnlySpan<byte> Write(ReplayIdentity identity, int seed, int width, int height, int score, float length, int frameCount,
         int runStartFrame, ReadOnlySpan<byte> frames, ReadOnlySpan<Checkpoint> checkpoints, ReadOnlySpan<Vector2> track, float trackDuration)
     {
+        CheckIdentity(identity);
+        _body.ResetWrittenCount();
+        Int32(_body, frames.Length);
+        _body.Write(frames);
+        return Finish(identity, seed, width, height, score, length, frameCount, runStartFrame, checkpoints, track, trackDuration);
+    }
+
+    /// <summary>The same file from frames kept in blocks, read in order: byte for byte what the contiguous frames give.</summary>
+    public ReadOnlySpan<byte> Write(ReplayIdentity identity, int seed, int width, int height, int score, float length, int frameCount,
+        int runStartFrame, FrameBlocks frames, ReadOnlySpan<Checkpoint> checkpoints, ReadOnlySpan<Vector2> track, float trackDuration)
+    {
+        CheckIdentity(identity);
+        _body.ResetWrittenCount();
+        Int32(_body, frames.Length);
+        frames.WriteTo(_body);
+        return Finish(identity, seed, width, height, score, length, frameCount, runStartFrame, checkpoints, track, trackDuration);
+    }
+
+    private static void CheckIdentity(ReplayIdentity identity)
+    {
         if (identity.ContentHash.Length != ReplayFile.ContentHashLength)
         {
             throw new ArgumentException($"A content hash is {ReplayFile.ContentHashLength} bytes.", nameof(identity));
         }
-        WriteBody(frames, checkpoints, track, trackDuration);
+    }
+
+    private ReadOnlySpan<byte> Finish(ReplayIdentity identity, int seed, int width, int height, int score, float length, int frameCount,
+        int runStartFrame, ReadOnlySpan<Checkpoint> checkpoints, ReadOnlySpan<Vector2> track, float trackDuration)
+    {
+        WriteBody(checkpoints, track, trackDuration);
         int packedLength = Compress(_body.WrittenSpan);
 
         _file.ResetWrittenCount();
@@ -60,11 +85,9 @@ internal sealed class ReplayWriter
         return _file.WrittenSpan;
     }
 
-    private void WriteBody(ReadOnlySpan<byte> frames, ReadOnlySpan<Checkpoint> checkpoints, ReadOnlySpan<Vector2> track, float trackDuration)
+    // The body after its frames, which the callers have written already.
+    private void WriteBody(ReadOnlySpan<Checkpoint> checkpoints, ReadOnlySpan<Vector2> track, float trackDuration)
     {
-        _body.ResetWrittenCount();
-        Int32(_body, frames.Length);
-        _body.Write(frames);
         Int32(_body, checkpoints.Length);
         int lastFrame = 0;
         foreach (Checkpoint c in checkpoints)
