@@ -29,4 +29,12 @@ public static class Physics
     /// making their own in the middle of play. Meant for loading time.
     /// </summary>
     public static void ReserveEdgeFixtures(int count) => Runtime.Current.Physics.FixturePool.ReserveEdges(count);
+
+    /// <summary>
+    /// Makes spare polygon and circle fixtures and spare static bodies (with their fixture lists) up to the
+    /// counts given, for colliders laid for the first time in play to take up instead of making their own.
+    /// Meant for loading time.
+    /// </summary>
+    public static void ReserveColliders(int polygons, int circles, int staticColliders) =>
+        Runtime.Current.Physics.FixturePool.ReserveColliders(polygons, circles, staticColliders);
 }

@@ -15,6 +15,11 @@ public sealed partial class GameManager : Component
     private const float GravityResetDelay = 0.3f;
     // About what the road and the pieces streamed in the first ten minutes hold at most.
     private const int ReservedEdgeFixtures = 2048;
+    // Somewhat more than the pooled pieces and pickups held at most at once in ten-minute runs (about 125 polygon
+    // fixtures, 100 circles and 235 static colliders).
+    private const int ReservedPolygonFixtures = 256;
+    private const int ReservedCircleFixtures = 160;
+    private const int ReservedStaticColliders = 320;
     // Pickup flashes playing at once: pickups taken in a row while the first flashes still play.
     private const int PickupEffectsAtOnce = 16;
     private readonly List<SpawnPoint> _spawnPointScratch = new();
@@ -113,9 +118,11 @@ public sealed partial class GameManager : Component
             return;
         }
         ActivateCrashReporter();
-        // Every run's road and the streamed pieces' outlines take edge fixtures; they are made now, at
-        // loading, not a few at a time in the middle of the first minutes of play.
+        // Every run's road and the streamed pieces' outlines take edge fixtures, and a piece laid for the first
+        // time takes polygons, circles and static bodies; they are made now, at loading, not a few at a time
+        // in the middle of the first minutes of play.
         Physics.ReserveEdgeFixtures(ReservedEdgeFixtures);
+        Physics.ReserveColliders(ReservedPolygonFixtures, ReservedCircleFixtures, ReservedStaticColliders);
         ServiceManager.GetInstance().AddService(new AnalyticsService(BuildAnalyticsConfig()));
         if (!SocialSdk.IsInitialized)
         {

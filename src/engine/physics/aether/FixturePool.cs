@@ -17,6 +17,9 @@ internal sealed class FixturePool
     private readonly Stack<Body> _staticBodies = new();
     private readonly List<List<Fixture>> _lists = new();
 
+    // Room in a reserved fixture list: a box or a circle takes one fixture, a convex-cut outline a few.
+    private const int ListCapacity = 8;
+
     /// <summary>A static body that is in no world and has no fixtures, or null.</summary>
     public Body? TakeStaticBody() => _staticBodies.Count > 0 ? _staticBodies.Pop() : null;
 
@@ -67,6 +70,39 @@ internal sealed class FixturePool
         while (_edges.Count < count)
         {
             _edges.Push(new Fixture(new EdgeShape(default, new nkast.Aether.Physics2D.Common.Vector2(1f, 0f))));
+        }
+    }
+
+    /// <summary>
+    /// Makes spare polygon and circle fixtures, and static bodies with a fixture list each, until there are at
+    /// least as many as asked for: colliders laid for the first time in play reshape these instead of making
+    /// their own.
+    /// </summary>
+    public void ReserveColliders(int polygons, int circles, int staticColliders)
+    {
+        while (_polygons.Count < polygons)
+        {
+            // Any triangle will do: a collider taking it lays its own corners over these.
+            var corners = new nkast.Aether.Physics2D.Common.Vertices(ConvexDecomposer.MaxVertices)
+            {
+                new(0f, 0f), new(1f, 0f), new(0f, 1f),
+            };
+            var shape = new PolygonShape(corners, 0f);
+            shape.Vertices.Capacity = ConvexDecomposer.MaxVertices;
+            shape.Normals.Capacity = ConvexDecomposer.MaxVertices;
+            _polygons.Push(new Fixture(shape));
+        }
+        while (_circles.Count < circles)
+        {
+            _circles.Push(new Fixture(new CircleShape(1f, 0f)));
+        }
+        while (_staticBodies.Count < staticColliders)
+        {
+            _staticBodies.Push(new Body());
+        }
+        while (_lists.Count < staticColliders)
+        {
+            _lists.Add(new List<Fixture>(ListCapacity));
         }
     }
 
