@@ -42,6 +42,13 @@ public sealed partial class MeshGenerator
         public bool FixedEnd;
         public float UvScale;
 
+        // Where the chain stood before this frame's smoothing and the settling line it used, kept by a
+        // generator whose children smooth a chain of their own: a child whose chain stood exactly there
+        // takes the smoothed positions over instead of working them out again.
+        public readonly List<Vector3> SmoothedFrom = new();
+        public float SmoothedSettledX;
+        public bool SmoothedThisFrame;
+
         // The lists read back in the generator's own space, for those who ask.
         public readonly List<Vector3> LocalVertices = new();
         public readonly List<Vector2> LocalPoints = new();
@@ -55,6 +62,8 @@ public sealed partial class MeshGenerator
             Points.Clear();
             LocalVertices.Clear();
             LocalPoints.Clear();
+            SmoothedFrom.Clear();
+            SmoothedThisFrame = false;
             Whole = true;
             Segments = 0;
             Dropped = 0;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 /// <summary>
 /// The road the ball rolls on: a chain of points (cubes) laid one per build at a leading point ahead of
 /// the followed object, steered towards the pointer's height while it is held, smoothed every frame and
@@ -152,12 +154,15 @@ public sealed partial class MeshGenerator : Component, IContentChecked
     }
 
     /// <summary>One build: drop, append and smooth cubes at the given leading point, then assemble and upload.</summary>
-    public void CreateMeshFromTargetPosition(Vector3 targetPosition)
+    public void CreateMeshFromTargetPosition(Vector3 targetPosition) => CreateMeshFromTargetPosition(targetPosition, null);
+
+    // A child is built alongside its parent, whose chain it usually repeats cube for cube.
+    private void CreateMeshFromTargetPosition(Vector3 targetPosition, MeshGenerator? parent)
     {
         _targetPosition = targetPosition;
         CleanUpObsoleteVertices();
         FillGaps();
-        SmoothenVertices();
+        SmoothenVertices(parent);
         if (_disableProcess)
         {
             return;
@@ -179,7 +184,7 @@ public sealed partial class MeshGenerator : Component, IContentChecked
         for (int i = 0; i < _childMeshes.Length; i++)
         {
             var child = _childMeshes[i];
-            child.CreateMeshFromTargetPosition(child.IsFaceComplex() ? _targetPosition : GetLastKnownPosition());
+            child.CreateMeshFromTargetPosition(child.IsFaceComplex() ? _targetPosition : GetLastKnownPosition(), this);
         }
     }
 
@@ -315,19 +320,38 @@ public sealed partial class MeshGenerator : Component, IContentChecked
     private RoadCube CreateCube(Vector3 p1) => (SpareCubes.Count > 0 ? SpareCubes.Pop() : new RoadCube()).Lay(_face, p1);
 
     // Each cube drifts towards its three neighbours on either side; the window reads the chain as it stands,
-    // so cubes before the current one are already smoothed in this pass.
-    private void SmoothenVertices()
+    // so cubes before the current one are already smoothed in this pass. A child whose chain stands where
+    // its parent's stood before the parent's pass takes the parent's result, which is what its own pass
+    // would give; the parent's chain differs after it starts afresh behind a lost ball, and then the child
+    // works its own out.
+    private void SmoothenVertices(MeshGenerator? parent)
     {
-        var cubes = Cubes;
+        var buffers = Buffers;
+        buffers.SmoothedThisFrame = false;
         if (_disableSmoothing || _carTransform == null)
         {
             return;
         }
         float settledX = _carTransform.Position.X - FreezeDistance;
-        int n = cubes.Count;
-        for (int i = 0; i < n; i++)
+        var cubes = CollectionsMarshal.AsSpan(buffers.Cubes);
+        if (parent is not null && parent.TryShareSmoothing(cubes, settledX))
+        {
+            return;
+        }
+        bool keep = _childMeshes.Length > 0;
+        Span<Vector3> from = default;
+        if (keep)
+        {
+            CollectionsMarshal.SetCount(buffers.SmoothedFrom, cubes.Length);
+            from = CollectionsMarshal.AsSpan(buffers.SmoothedFrom);
+        }
+        for (int i = 0; i < cubes.Length; i++)
         {
             var cube = cubes[i];
+            if (keep)
+            {
+                from[i] = cube.pos;
+            }
             if (cube.pos.X < settledX)
             {
                 if (!cube.isFrozen)
@@ -336,9 +360,58 @@ public sealed partial class MeshGenerator : Component, IContentChecked
                 }
                 continue;
             }
-            RoadGeometry.Smooth(cubes, i);
+            RoadGeometry.Smooth(buffers.Cubes, i);
+        }
+        if (keep)
+        {
+            buffers.SmoothedSettledX = settledX;
+            buffers.SmoothedThisFrame = true;
         }
     }
+
+    // Gives a child's chain this frame's smoothing of this generator's chain when the child's stands exactly
+    // where this one stood before it, with the same settling line.
+    private bool TryShareSmoothing(ReadOnlySpan<RoadCube> chain, float settledX)
+    {
+        var buffers = _buffers;
+        if (buffers is null || !buffers.SmoothedThisFrame || buffers.SmoothedSettledX != settledX)
+        {
+            return false;
+        }
+        var from = CollectionsMarshal.AsSpan(buffers.SmoothedFrom);
+        if (from.Length != chain.Length)
+        {
+            return false;
+        }
+        for (int i = 0; i < chain.Length; i++)
+        {
+            if (!SameBits(chain[i].pos, from[i]))
+            {
+                return false;
+            }
+        }
+        var smoothed = CollectionsMarshal.AsSpan(buffers.Cubes);
+        for (int i = 0; i < chain.Length; i++)
+        {
+            var cube = chain[i];
+            if (from[i].X < settledX)
+            {
+                if (!cube.isFrozen)
+                {
+                    cube.shouldFreeze = true;
+                }
+                continue;
+            }
+            cube.pos = smoothed[i].pos;
+            cube.smoothened = true;
+        }
+        return true;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private void ReleaseAllCubes()
     {
