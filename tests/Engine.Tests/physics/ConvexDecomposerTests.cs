@@ -119,6 +119,86 @@ public class ConvexDecomposerTests
         return area * 0.5f;
     }
 
+    // The cleaning judges again only the corners whose neighbours changed in the pass before; it must give
+    // exactly what judging every corner in every pass gives. Outlines walked on a small grid have long
+    // straight runs, corners that double back and corners that turn straight only once a neighbour goes;
+    // the same walks nudged by a hair have corners just either side of the straightness limit.
+    [Fact]
+    public void CleaningGivesWhatJudgingEveryCornerInEveryPassGives()
+    {
+        var random = new System.Random(20);
+        var decomposer = new ConvexDecomposer();
+        Vector2[] steps = [new(1, 0), new(0, 1), new(-1, 0), new(0, -1), new(1, 1), new(2, 1), new(1, 0), new(1, 0)];
+        int dropped = 0;
+        for (int walk = 0; walk < 3000; walk++)
+        {
+            var outline = new Vector2[random.Next(3, 60)];
+            var at = Vector2.Zero;
+            float nudge = walk % 3 == 0 ? 0f : walk % 3 == 1 ? 1e-6f : 3e-4f;
+            for (int i = 0; i < outline.Length; i++)
+            {
+                outline[i] = at + new Vector2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * nudge;
+                at += steps[random.Next(steps.Length)] * (random.Next(4) == 0 ? 0f : 1f);
+            }
+            var expected = CleanJudgingEveryCorner(outline);
+            var cleaned = decomposer.CleanOutline(outline).ToArray();
+            Assert.True(expected.AsSpan().SequenceEqual(cleaned), $"walk {walk}: {cleaned.Length} corners, expected {expected.Length}");
+            dropped += outline.Length - cleaned.Length;
+        }
+        Assert.True(dropped > 10_000);
+    }
+
+    private static Vector2[] CleanJudgingEveryCorner(Vector2[] outline)
+    {
+        const float epsilon2 = OutlineMath.Epsilon * OutlineMath.Epsilon;
+        var points = new List<Vector2>();
+        foreach (var p in outline)
+        {
+            if (points.Count == 0 || Vector2.DistanceSquared(points[^1], p) > epsilon2)
+            {
+                points.Add(p);
+            }
+        }
+        while (points.Count > 1 && Vector2.DistanceSquared(points[^1], points[0]) <= epsilon2)
+        {
+            points.RemoveAt(points.Count - 1);
+        }
+        bool removed = true;
+        while (removed && points.Count >= 3)
+        {
+            removed = false;
+            var pass = points.ToArray();
+            var kept = new List<Vector2>();
+            for (int i = 0; i < pass.Length; i++)
+            {
+                Vector2 prev = kept.Count > 0 ? kept[^1] : pass[^1];
+                // The pass writes over the corners it has read: the last corner's next is the first one kept.
+                Vector2 next = i + 1 < pass.Length ? pass[i + 1] : kept.Count > 0 ? kept[0] : pass[0];
+                if (OutlineMath.IsStraight(prev, pass[i], next))
+                {
+                    removed = true;
+                    continue;
+                }
+                kept.Add(pass[i]);
+            }
+            points = kept;
+        }
+        float area = 0f;
+        for (int i = 0; i < points.Count; i++)
+        {
+            area += Cross(points[i], points[(i + 1) % points.Count]);
+        }
+        if (points.Count < 3 || MathF.Abs(area) <= OutlineMath.Epsilon)
+        {
+            return [];
+        }
+        if (area < 0f)
+        {
+            points.Reverse();
+        }
+        return points.ToArray();
+    }
+
     private static bool StrictlyInside(ReadOnlySpan<Vector2> convex, Vector2 p)
     {
         for (int i = 0; i < convex.Length; i++)

@@ -21,6 +21,7 @@ internal sealed class ConvexDecomposer
     private readonly MonotoneSlabs _slabs = new();
     private readonly EarClipper _earClipper = new();
     private Vector2[] _points = new Vector2[64];
+    private bool[] _neighbourDropped = new bool[64];
     private int _count;
 
     /// <summary>How many pieces the last call produced.</summary>
@@ -74,24 +75,7 @@ internal sealed class ConvexDecomposer
             _count--;
         }
 
-        bool removed = true;
-        while (removed && _count >= 3)
-        {
-            removed = false;
-            int write = 0;
-            for (int i = 0; i < _count; i++)
-            {
-                Vector2 prev = write > 0 ? _points[write - 1] : _points[_count - 1];
-                Vector2 next = _points[(i + 1) % _count];
-                if (OutlineMath.IsStraight(prev, _points[i], next))
-                {
-                    removed = true;
-                    continue;
-                }
-                _points[write++] = _points[i];
-            }
-            _count = write;
-        }
+        DropStraightCorners();
 
         float area = 0f;
         for (int i = 0; i < _count; i++)
@@ -106,6 +90,64 @@ internal sealed class ConvexDecomposer
         if (area < 0f)
         {
             Array.Reverse(_points, 0, _count);
+        }
+    }
+
+    // Drops straight-through corners pass by pass until a pass drops none; each corner is judged between
+    // the last corner kept and the next one of the pass. A corner whose neighbours are still the ones it
+    // was last judged between keeps its verdict, so after the first pass only the corners beside one just
+    // dropped, and the two ends, whose neighbours wrap around, are judged again. While the corners are
+    // kept one after another, the edge into a corner is the edge out of the one before, its length known.
+    private void DropStraightCorners()
+    {
+        OutlineMath.EnsureCapacity(ref _neighbourDropped, _count);
+        Vector2[] points = _points;
+        bool[] neighbourDropped = _neighbourDropped;
+        bool firstPass = true;
+        bool removed = true;
+        while (removed && _count >= 3)
+        {
+            removed = false;
+            int n = _count;
+            int write = 0;
+            bool droppedBefore = false;
+            bool lengthKnown = false;
+            float knownLength = 0f;
+            for (int i = 0; i < n; i++)
+            {
+                Vector2 cur = points[i];
+                if (firstPass || droppedBefore || neighbourDropped[i] || i == 0 || i == n - 1)
+                {
+                    Vector2 prev = write > 0 ? points[write - 1] : points[n - 1];
+                    Vector2 next = points[i + 1 < n ? i + 1 : 0];
+                    Vector2 into = cur - prev;
+                    Vector2 outOf = next - cur;
+                    float outLength = outOf.Length();
+                    if (OutlineMath.IsStraight(into, outOf, lengthKnown ? knownLength : into.Length(), outLength))
+                    {
+                        removed = true;
+                        droppedBefore = true;
+                        lengthKnown = false;
+                        if (write > 0)
+                        {
+                            neighbourDropped[write - 1] = true;
+                        }
+                        continue;
+                    }
+                    lengthKnown = true;
+                    knownLength = outLength;
+                }
+                else
+                {
+                    lengthKnown = false;
+                }
+                droppedBefore = false;
+                points[write] = cur;
+                neighbourDropped[write] = false;
+                write++;
+            }
+            _count = write;
+            firstPass = false;
         }
     }
 }

@@ -18,7 +18,13 @@ internal static class OutlineMath
     {
         Vector2 e1 = b - a;
         Vector2 e2 = c - b;
-        float lengths = e1.Length() * e2.Length();
+        return IsStraight(e1, e2, e1.Length(), e2.Length());
+    }
+
+    /// <summary>The same for the corner between edges <paramref name="e1"/> and <paramref name="e2"/>, their lengths known.</summary>
+    public static bool IsStraight(Vector2 e1, Vector2 e2, float length1, float length2)
+    {
+        float lengths = length1 * length2;
         return lengths <= Epsilon * Epsilon || MathF.Abs(Cross(e1, e2)) <= StraightSine * lengths;
     }
 
