@@ -42,10 +42,12 @@ public sealed partial class MeshGenerator
         public bool FixedEnd;
         public float UvScale;
 
-        // Where the chain stood before this frame's smoothing and the settling line it used, kept by a
-        // generator whose children smooth a chain of their own: a child whose chain stood exactly there
-        // takes the smoothed positions over instead of working them out again.
+        // Where the chain stood before this frame's smoothing, where the smoothing put the cubes it moved
+        // (building may push one back after) and the settling line it used, kept by a generator built
+        // alongside others (a parent and its children): one whose chain stood exactly where this one
+        // stood takes the smoothed positions over instead of working them out again.
         public readonly List<Vector3> SmoothedFrom = new();
+        public readonly List<Vector3> SmoothedTo = new();
         public float SmoothedSettledX;
         public bool SmoothedThisFrame;
 
@@ -63,6 +65,7 @@ public sealed partial class MeshGenerator
             LocalVertices.Clear();
             LocalPoints.Clear();
             SmoothedFrom.Clear();
+            SmoothedTo.Clear();
             SmoothedThisFrame = false;
             Whole = true;
             Segments = 0;

@@ -154,15 +154,16 @@ public sealed partial class MeshGenerator : Component, IContentChecked
     }
 
     /// <summary>One build: drop, append and smooth cubes at the given leading point, then assemble and upload.</summary>
-    public void CreateMeshFromTargetPosition(Vector3 targetPosition) => CreateMeshFromTargetPosition(targetPosition, null);
+    public void CreateMeshFromTargetPosition(Vector3 targetPosition) => CreateMeshFromTargetPosition(targetPosition, null, null);
 
-    // A child is built alongside its parent, whose chain it usually repeats cube for cube.
-    private void CreateMeshFromTargetPosition(Vector3 targetPosition, MeshGenerator? parent)
+    // A child is built alongside its parent and the child built before it, whose chains it usually repeats
+    // cube for cube.
+    private void CreateMeshFromTargetPosition(Vector3 targetPosition, MeshGenerator? parent, MeshGenerator? sibling)
     {
         _targetPosition = targetPosition;
         CleanUpObsoleteVertices();
         FillGaps();
-        SmoothenVertices(parent);
+        SmoothenVertices(parent, sibling);
         if (_disableProcess)
         {
             return;
@@ -181,10 +182,12 @@ public sealed partial class MeshGenerator : Component, IContentChecked
     // End caps sit on the newest cube, which smoothing has already moved; the long faces share the leading point.
     private void BuildChildren()
     {
+        MeshGenerator? sibling = null;
         for (int i = 0; i < _childMeshes.Length; i++)
         {
             var child = _childMeshes[i];
-            child.CreateMeshFromTargetPosition(child.IsFaceComplex() ? _targetPosition : GetLastKnownPosition(), this);
+            child.CreateMeshFromTargetPosition(child.IsFaceComplex() ? _targetPosition : GetLastKnownPosition(), this, sibling);
+            sibling = child;
         }
     }
 
@@ -323,8 +326,9 @@ public sealed partial class MeshGenerator : Component, IContentChecked
     // so cubes before the current one are already smoothed in this pass. A child whose chain stands where
     // its parent's stood before the parent's pass takes the parent's result, which is what its own pass
     // would give; the parent's chain differs after it starts afresh behind a lost ball, and then the child
+    // takes the result of the child before it, if that one worked its own out from the same chain, or
     // works its own out.
-    private void SmoothenVertices(MeshGenerator? parent)
+    private void SmoothenVertices(MeshGenerator? parent, MeshGenerator? sibling)
     {
         var buffers = Buffers;
         buffers.SmoothedThisFrame = false;
@@ -334,16 +338,20 @@ public sealed partial class MeshGenerator : Component, IContentChecked
         }
         float settledX = _carTransform.Position.X - FreezeDistance;
         var cubes = CollectionsMarshal.AsSpan(buffers.Cubes);
-        if (parent is not null && parent.TryShareSmoothing(cubes, settledX))
+        if ((parent is not null && parent.TryShareSmoothing(cubes, settledX)) ||
+            (sibling is not null && sibling.TryShareSmoothing(cubes, settledX)))
         {
             return;
         }
-        bool keep = _childMeshes.Length > 0;
+        bool keep = _childMeshes.Length > 0 || parent is not null;
         Span<Vector3> from = default;
+        Span<Vector3> to = default;
         if (keep)
         {
             CollectionsMarshal.SetCount(buffers.SmoothedFrom, cubes.Length);
+            CollectionsMarshal.SetCount(buffers.SmoothedTo, cubes.Length);
             from = CollectionsMarshal.AsSpan(buffers.SmoothedFrom);
+            to = CollectionsMarshal.AsSpan(buffers.SmoothedTo);
         }
         for (int i = 0; i < cubes.Length; i++)
         {
@@ -361,6 +369,10 @@ public sealed partial class MeshGenerator : Component, IContentChecked
                 continue;
             }
             RoadGeometry.Smooth(buffers.Cubes, i);
+            if (keep)
+            {
+                to[i] = cube.pos;
+            }
         }
         if (keep)
         {
@@ -370,11 +382,11 @@ public sealed partial class MeshGenerator : Component, IContentChecked
     }
 
     // Gives a child's chain this frame's smoothing of this generator's chain when the child's stands exactly
-    // where this one stood before it, with the same settling line.
+    // where this one stood before it and the child would leave the same cubes settled.
     private bool TryShareSmoothing(ReadOnlySpan<RoadCube> chain, float settledX)
     {
         var buffers = _buffers;
-        if (buffers is null || !buffers.SmoothedThisFrame || buffers.SmoothedSettledX != settledX)
+        if (buffers is null || !buffers.SmoothedThisFrame)
         {
             return false;
         }
@@ -383,14 +395,18 @@ public sealed partial class MeshGenerator : Component, IContentChecked
         {
             return false;
         }
+        // A child reads the followed object's place through its parent's transform, which may put it a
+        // rounding away from where this generator read it; what counts is that the same cubes are settled.
+        float ownSettledX = buffers.SmoothedSettledX;
         for (int i = 0; i < chain.Length; i++)
         {
-            if (!SameBits(chain[i].pos, from[i]))
+            Vector3 at = from[i];
+            if (!SameBits(chain[i].pos, at) || (at.X < settledX) != (at.X < ownSettledX))
             {
                 return false;
             }
         }
-        var smoothed = CollectionsMarshal.AsSpan(buffers.Cubes);
+        var to = CollectionsMarshal.AsSpan(buffers.SmoothedTo);
         for (int i = 0; i < chain.Length; i++)
         {
             var cube = chain[i];
@@ -402,7 +418,7 @@ public sealed partial class MeshGenerator : Component, IContentChecked
                 }
                 continue;
             }
-            cube.pos = smoothed[i].pos;
+            cube.pos = to[i];
             cube.smoothened = true;
         }
         return true;

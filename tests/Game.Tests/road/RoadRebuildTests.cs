@@ -113,7 +113,7 @@ public class RoadRebuildTests
                 bool same = faces[f].CubeCount == road.CubeCount;
                 for (int i = 0; i < faces[f].CubeCount; i++)
                 {
-                    Assert.Equal(twins[f].GetCubePosition(i), faces[f].GetCubePosition(i));
+                    Assert.True(twins[f].GetCubePosition(i) == faces[f].GetCubePosition(i), $"frame {frame} face {f} cube {i} of {faces[f].CubeCount}, root {road.CubeCount}");
                     Assert.Equal(twins[f].IsCubeSettled(i), faces[f].IsCubeSettled(i));
                     same &= same && faces[f].GetCubePosition(i) == road.GetCubePosition(i);
                 }
