@@ -291,6 +291,8 @@ public sealed class OptionsFile
     /// <summary>Moves an unreadable file out of the way so the next save cannot overwrite what it held.</summary>
     private void KeepAside(string problem)
     {
+        // The reader's message may quote the broken text, line breaks and all; the warning stays one line.
+        problem = problem.ReplaceLineEndings(" ");
         string? aside = AtomicFile.KeepAside(Path, _clock.GetUtcNow(), out string? failure);
         if (aside is not null)
         {

@@ -275,7 +275,14 @@ public sealed class SettingsFile : IThreadPoolWorkItem
     /// <summary>Moves an unreadable file out of the way so the next save cannot overwrite what it held.</summary>
     private void KeepAside(string problem)
     {
-        string kept = _values.Count == 0 ? "started from empty settings" : $"kept the {_values.Count} entries that read cleanly";
+        // The reader's message may quote the broken text, line breaks and all; the warning stays one line.
+        problem = problem.ReplaceLineEndings(" ");
+        string kept = _values.Count switch
+        {
+            0 => "started from empty settings",
+            1 => "kept the 1 entry that read cleanly",
+            _ => $"kept the {_values.Count} entries that read cleanly",
+        };
         string? aside = AtomicFile.KeepAside(Path, _clock.GetUtcNow(), out string? failure);
         if (aside is not null)
         {

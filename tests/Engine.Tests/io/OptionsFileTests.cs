@@ -41,6 +41,7 @@ public sealed class OptionsFileTests : IDisposable
     [InlineData("", "the file is empty")]
     [InlineData("{ \"masterVolume\": 0.3, \"muted\": tru", "")]
     [InlineData("[1, 2]", "expected a JSON object")]
+    [InlineData("nope\n", "is an invalid JSON literal")]
     [InlineData("{ \"masterVolume\": 0.3, \"muted\": \"yes\", \"showGhost\": false }", "\"muted\" holds a string, expected true or false")]
     [InlineData("{ \"windowWidth\": 1.5, \"masterVolume\": 0.3 }", "\"windowWidth\" holds the number 1.5")]
     public void ACorruptFileIsKeptAsideLoggedOnceAndWhatStillReadsIsKept(string text, string problem)
@@ -56,6 +57,7 @@ public sealed class OptionsFileTests : IDisposable
         string line = Assert.Single(log.Lines);
         Assert.Contains("WARN", line);
         Assert.Contains(problem, line);
+        Assert.DoesNotContain('\n', line);
         Assert.False(options.Muted);
         Assert.Equal(text.Contains("0.3") ? 0.3f : OptionsFile.DefaultMasterVolume, options.MasterVolume);
         Assert.Equal(!text.Contains("\"showGhost\": false"), options.ShowGhost);

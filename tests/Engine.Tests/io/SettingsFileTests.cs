@@ -129,6 +129,8 @@ public sealed class SettingsFileTests : IDisposable
         { "a nested object before a good entry", "{\"_lastScore\": {\"v\": [1, 2]}, \"_highScore\": 12}", "holds an object", 0, 12 },
         { "a duplicate key", "{\"_lastScore\": 3, \"_lastScore\": 4}", "\"_lastScore\" appears twice", 3, 0 },
         { "data after the object", "{\"_lastScore\": 3} 4", "after a single JSON value", 3, 0 },
+        { "a bare word over two lines", "nope\r\nnope", "is an invalid JSON literal", 0, 0 },
+        { "one good entry, then a break", "{\"_highScore\": 12,\n,", "kept the 1 entry that read cleanly", 0, 12 },
     };
 
     [Theory]
@@ -150,6 +152,8 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Contains($"\"{SettingsPath}\" is unreadable", line);
         Assert.Contains(reason, line);
         Assert.Contains(aside, line);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\r', line);
         // What was saved from the file is in the live file at once, so quitting now loses none of it.
         bool salvaged = lastScore != 0 || highScore != 0;
         Assert.Equal(salvaged, File.Exists(SettingsPath));
