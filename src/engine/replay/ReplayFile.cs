@@ -29,6 +29,11 @@ public static class ReplayFile
     /// <summary>Reads a replay file, or throws <see cref="ReplayFileException"/> saying why it is not one.</summary>
     public static Replay Read(string path)
     {
+        // Reading a folder fails as "access denied", which would send the player to look at permissions.
+        if (Directory.Exists(path))
+        {
+            throw new ReplayFileException("is a folder, not a replay file");
+        }
         byte[] bytes;
         try
         {

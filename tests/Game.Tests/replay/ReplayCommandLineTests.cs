@@ -61,6 +61,7 @@ public sealed class ReplayCommandLineTests : IDisposable
         { "truncated", "the file is truncated" },
         { "other-version", "format version 2; this game reads version 1" },
         { "other-content", "recorded with other content" },
+        { "a-folder", "is a folder, not a replay file" },
     };
 
     [Theory]
@@ -69,16 +70,24 @@ public sealed class ReplayCommandLineTests : IDisposable
     {
         Replay recorded = ReplayRig.RecordFirstRun(3);
         byte[] good = ReplayFile.ToBytes(Rebuilt(recorded, recorded.Checkpoints, ContentHash.Of(ExecutableContent)));
-        byte[] bytes = kind switch
+        byte[]? bytes = kind switch
         {
             "not-a-replay" => "{ \"score\": 12 }\n"u8.ToArray(),
             "truncated" => good[..(good.Length * 2 / 3)],
             "other-version" => WithVersion(good, 2),
             "other-content" => ReplayFile.ToBytes(recorded),
+            "a-folder" => null,
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
         string file = Path.Combine(_folder, kind + ".dgr");
-        File.WriteAllBytes(file, bytes);
+        if (bytes is null)
+        {
+            Directory.CreateDirectory(file);
+        }
+        else
+        {
+            File.WriteAllBytes(file, bytes);
+        }
         string data = Path.Combine(_folder, "data");
         Directory.CreateDirectory(data);
 
@@ -88,7 +97,7 @@ public sealed class ReplayCommandLineTests : IDisposable
         Assert.Single(result.Err.Trim().Split('\n'));
         Assert.StartsWith($"duneglide: {file}: {reason}", result.Err);
         Assert.Equal("", result.Out);
-        Assert.Equal(bytes, File.ReadAllBytes(file));
+        Assert.True(bytes is null ? Directory.Exists(file) : bytes.AsSpan().SequenceEqual(File.ReadAllBytes(file)), kind);
         Assert.Empty(Directory.GetFileSystemEntries(data));
     }
 
