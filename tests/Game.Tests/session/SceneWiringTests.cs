@@ -50,7 +50,11 @@ public class SceneWiringTests
         Assert.Same(h.Find("MenuOverlay"), menu.Root);
         Assert.True(menu.Cooldown > 0f);
         Assert.Equal("Duneglide", h.Get<TextLabel>("MenuOverlay/Title").Text);
-        Assert.Equal("Hold to raise the road — mouse, touch, Space or gamepad A", h.Get<TextLabel>("MenuOverlay/Hint").Text);
+        // Holding steers the road up or down towards the aim, and every key that holds is named, as in the
+        // pause menu's help.
+        string hint = h.Get<TextLabel>("MenuOverlay/Hint").Text;
+        Assert.StartsWith("Hold to steer the road", hint);
+        Assert.All(["mouse", "touch", "Space", "Enter", "gamepad A"], input => Assert.Contains(input, hint));
         var menuAnimator = h.Get<Animator>("MenuOverlay");
         Assert.True(menuAnimator.HasState("MenuFadeIn") && menuAnimator.HasState("MenuFadeOut"));
         var hud = h.Get<Animator>("HUD");
