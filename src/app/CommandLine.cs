@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using System.Globalization;
 using Engine;
 
 namespace Duneglide;
@@ -40,6 +41,10 @@ internal static class CommandLine
 
     static CommandLine()
     {
+        foreach (Option<int> number in (Option<int>[])[Frames, Seed, ScreenshotFrame, Width, Height, VideoFps])
+        {
+            WholeNumber(number);
+        }
         Positive(Frames);
         Positive(ScreenshotFrame);
         AtLeast(Width, OptionsFile.MinWindowWidth);
@@ -163,6 +168,18 @@ internal static class CommandLine
 
     private static int? Optional(SymbolResult found, Option<int> option) =>
         found.GetResult(option) is { Implicit: false } ? found.GetValue(option) : null;
+
+    // The library's own message names the .NET type it wanted, which tells a player nothing.
+    private static void WholeNumber(Option<int> option) => option.CustomParser = result =>
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+        {
+            return value;
+        }
+        result.AddError($"{option.Name} takes a whole number, not '{text}'.");
+        return 0;
+    };
 
     private static void Positive(Option<int> option) => option.Validators.Add(result =>
     {

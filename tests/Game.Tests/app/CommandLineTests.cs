@@ -60,7 +60,8 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--frames x", "'x'")]
+    [InlineData("--frames x", "--frames takes a whole number, not 'x'")]
+    [InlineData("--seed 1.5", "--seed takes a whole number, not '1.5'")]
     [InlineData("--frames", "--frames")]
     [InlineData("--headless --frames 0", "--frames must be a positive number")]
     [InlineData("--width -4", "--width must be at least 480 pixels")]
@@ -87,5 +88,6 @@ public sealed class CommandLineTests : IDisposable
         Assert.Empty(_played);
         Assert.Contains(expected, _err.ToString());
         Assert.DoesNotContain("   at ", _err.ToString());
+        Assert.DoesNotContain("System.", _err.ToString());
     }
 }
