@@ -69,8 +69,12 @@ internal static class GameLauncher
     /// <summary>What recordings made with this build and this content are stamped with.</summary>
     public static ReplayIdentity Identity(string contentFolder, string scene) => new ReplayIdentity(Version, ContentHash.Of(contentFolder), scene);
 
+    // Every file the command line asks to be written is checked before anything runs: a ten-minute playtest or a
+    // recording should not run to its end and then find that its file cannot be made.
     private static string? OutputProblem(LaunchOptions options) =>
-        options.Screenshot is null ? null : StartupChecks.OutputFileProblem(options.Screenshot, "--screenshot");
+        Check(options.Screenshot, "--screenshot") ?? Check(options.AudioOut, "--audio-out") ?? Check(options.PlaytestJson, "--playtest-json");
+
+    private static string? Check(string? path, string option) => path is null ? null : StartupChecks.OutputFileProblem(path, option);
 
     private static int RunGame(LaunchOptions options, string dataDir, Func<Runtime, int, bool>? headlessFrames)
     {

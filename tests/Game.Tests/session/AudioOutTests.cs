@@ -26,6 +26,12 @@ public sealed class AudioOutTests
             Assert.Single(problems);
             Assert.Contains(blocked, problems[0]);
             Assert.DoesNotContain("   at ", errors);
+
+            // A folder is not a file to write the sound to: said so before the run, not as access denied after it.
+            (code, output, errors) = Launch(folder, "--headless", "--frames", "90", "--audio-out", folder);
+            Assert.Equal(1, code);
+            Assert.DoesNotContain("frames 90", output);
+            Assert.Contains("is a folder, not a file", errors);
         }
         finally
         {
