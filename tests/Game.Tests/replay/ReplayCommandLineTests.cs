@@ -47,7 +47,7 @@ public sealed class ReplayCommandLineTests : IDisposable
         var checkpoints = (Checkpoint[])recorded.Checkpoints.Clone();
         checkpoints[^2] = checkpoints[^2] with { Position = checkpoints[^2].Position + Vector2.UnitX };
         string file = Path.Combine(_folder, "strayed.dgr");
-        ReplayFile.Write(file, Rebuilt(recorded, checkpoints, ContentHash.Of(ExecutableContent)));
+        ReplayFile.Write(file, ReplayRig.Rebuilt(recorded, checkpoints, ContentHash.Of(ExecutableContent)));
 
         var replay = Run("--headless", "--replay", file);
 
@@ -69,7 +69,7 @@ public sealed class ReplayCommandLineTests : IDisposable
     public void AFileThatCannotBePlayedIsRefusedWithOneLineAndNothingTouched(string kind, string reason)
     {
         Replay recorded = ReplayRig.RecordFirstRun(3);
-        byte[] good = ReplayFile.ToBytes(Rebuilt(recorded, recorded.Checkpoints, ContentHash.Of(ExecutableContent)));
+        byte[] good = ReplayFile.ToBytes(ReplayRig.Rebuilt(recorded, recorded.Checkpoints, ContentHash.Of(ExecutableContent)));
         byte[]? bytes = kind switch
         {
             "not-a-replay" => "{ \"score\": 12 }\n"u8.ToArray(),
@@ -109,23 +109,6 @@ public sealed class ReplayCommandLineTests : IDisposable
         BitConverter.TryWriteBytes(copy.AsSpan(8, 2), version);
         return copy;
     }
-
-    private static Replay Rebuilt(Replay r, Checkpoint[] checkpoints, byte[] contentHash) => new()
-    {
-        GameVersion = r.GameVersion,
-        ContentHash = contentHash,
-        Scene = r.Scene,
-        Seed = r.Seed,
-        ScreenWidth = r.ScreenWidth,
-        ScreenHeight = r.ScreenHeight,
-        Score = r.Score,
-        Length = r.Length,
-        FrameCount = r.FrameCount,
-        RunStartFrame = r.RunStartFrame,
-        Frames = r.Frames,
-        Checkpoints = checkpoints,
-        Track = r.Track,
-    };
 
     private static (int Code, string Out, string Err) Run(params string[] args)
     {

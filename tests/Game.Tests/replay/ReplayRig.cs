@@ -37,10 +37,13 @@ internal static class ReplayRig
     }
 
     /// <summary>The same replay stamped with the content in <paramref name="contentFolder"/>, so the executable plays it.</summary>
-    public static Replay StampedFor(Replay r, string contentFolder) => new()
+    public static Replay StampedFor(Replay r, string contentFolder) => Rebuilt(r, r.Checkpoints, ContentHash.Of(contentFolder));
+
+    /// <summary>The same replay with other checkpoints and another content stamp.</summary>
+    public static Replay Rebuilt(Replay r, Checkpoint[] checkpoints, byte[] contentHash) => new()
     {
         GameVersion = r.GameVersion,
-        ContentHash = ContentHash.Of(contentFolder),
+        ContentHash = contentHash,
         Scene = r.Scene,
         Seed = r.Seed,
         ScreenWidth = r.ScreenWidth,
@@ -50,7 +53,7 @@ internal static class ReplayRig
         FrameCount = r.FrameCount,
         RunStartFrame = r.RunStartFrame,
         Frames = r.Frames,
-        Checkpoints = r.Checkpoints,
+        Checkpoints = checkpoints,
         Track = r.Track,
     };
 }
